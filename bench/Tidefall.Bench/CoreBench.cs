@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
+
+namespace Tidefall.Bench;
+
+/// <summary>1,000 objects with two behaviours each, over 10,000 headless frames.</summary>
+public static class CoreBench
+{
+    sealed class Spinner : Behaviour
+    {
+        public float speed = 30f;
+        protected internal override void Update() => transform.Rotate(speed * Time.deltaTime);
+    }
+
+    sealed class Bobber : Behaviour
+    {
+        public float amplitude = 0.5f;
+        float _phase;
+        protected internal override void FixedUpdate() => _phase += Time.deltaTime;
+        protected internal override void LateUpdate()
+        {
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(p.X, MathF.Sin(_phase) * amplitude, p.Z);
+        }
+    }
+
+    public static void Run()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        var engine = host.engine;
+        using (engine.Batch())
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                var go = new GameObject(engine, $"obj{i}");
+                go.transform.localPosition = new Vector3(i % 40, i / 40, 0);
+                go.AddComponent<Spinner>();
+                go.AddComponent<Bobber>();
+            }
+        }
+        var (mean, p99, _, alloc) = Measure.Frames(host.Frame, warmup: 300, count: 10_000);
+        Measure.Print("frame-mean", mean, "ms");
+        Measure.Print("frame-p99", p99, "ms");
+        Measure.Print("alloc-per-frame", alloc, "B");
+    }
+}

@@ -1,0 +1,15 @@
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
+
+namespace Tidefall;
+
+/// <summary>Sets an engine up for the game: content, scenes and the first scene.</summary>
+public static class Boot
+{
+    public static void Configure(Engine engine, HostOptions options)
+    {
+        var first = options.scene ?? 0;
+        if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
+        else engine.Log.Info($"Scene {first} is not part of this build yet.");
+    }
+}

@@ -1,0 +1,19 @@
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
+
+namespace Tidefall.Platform.Tests;
+
+/// <summary>A fresh headless host per test, quiet on the console; its log is read by assertions.</summary>
+public abstract class EngineTestBase : IDisposable
+{
+    protected readonly HeadlessHost host;
+    protected Engine engine => host.engine;
+
+    protected EngineTestBase()
+    {
+        host = new HeadlessHost(seed: 1234);
+        host.engine.Log.echo = false;
+    }
+
+    public virtual void Dispose() => host.Dispose();
+}
