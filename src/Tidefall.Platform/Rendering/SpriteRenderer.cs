@@ -1,0 +1,18 @@
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Platform.Rendering;
+
+public enum SpriteMaterial { normal, light }
+
+/// <summary>Draws a sprite at its object's transform, in a sorting layer and order.</summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    public Sprite? sprite;
+    public Color color = Color.white;
+    public bool flipX;
+    public bool flipY;
+    /// <summary><c>light</c> adds a glow around the picture.</summary>
+    public SpriteMaterial material = SpriteMaterial.normal;
+    public string sortingLayerName = "Default";
+    public int sortingOrder;
+}
