@@ -15,4 +15,7 @@ public sealed class SpriteRenderer : Behaviour
     public SpriteMaterial material = SpriteMaterial.normal;
     public string sortingLayerName = "Default";
     public int sortingOrder;
+
+    /// <summary>Whether any camera saw the renderer in the last drawn frame; kept by the renderer.</summary>
+    public bool isVisible { get; internal set; } = true;
 }
