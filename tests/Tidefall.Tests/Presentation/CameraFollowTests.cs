@@ -54,8 +54,18 @@ public class CameraFollowTests : GameTestBase
         var high = follow.transform.position.Y;
         Assert.True(high > 3f);
         hero.position = new Vector3(0, high - 4f, 0); // below the camera's centre: the goal is lower
-        for (var i = 0; i < 60; i++) { hero.position += new Vector3(0.05f, -0.3f, 0); host.Frame(); }
-        Assert.Equal(high, follow.transform.position.Y, 3);
+        var last = high;
+        var settled = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            hero.position += new Vector3(0.05f, -0.3f, 0);
+            host.Frame();
+            var y = follow.transform.position.Y;
+            Assert.True(y >= last, $"the camera went down at frame {i}");
+            last = y;
+            if (i == 60) settled = y; // the kept upward velocity has died out by now
+        }
+        Assert.Equal(settled, follow.transform.position.Y, 4);
         Assert.True(follow.transform.position.X > 0.5f);
         Assert.Equal(-10f, follow.transform.position.Z);
     }
