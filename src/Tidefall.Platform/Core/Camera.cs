@@ -25,8 +25,15 @@ public sealed class Camera : Behaviour
     public int pixelWidth => engine.screenWidth;
     public int pixelHeight => engine.screenHeight;
 
+    // Registered already at Awake, so that other objects of the same scene find the main camera in their own Awake.
+    protected internal override void Awake()
+    {
+        if (enabled) OnEnable();
+    }
+
     protected internal override void OnEnable()
     {
+        if (engine.cameras.Contains(this)) return;
         engine.cameras.Add(this);
         engine.cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         RefreshMain();
