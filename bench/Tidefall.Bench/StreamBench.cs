@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
+using Tidefall.Run;
+
+namespace Tidefall.Bench;
+
+/// <summary>
+/// The endless stream climbing: frame cost near the start and 10,000 units up, measured in one run, the allocation
+/// per frame, and the cost of a frame that places a chunk.
+/// </summary>
+public static class StreamBench
+{
+    public static void Run()
+    {
+        using var host = new HeadlessHost(seed: 7);
+        var engine = host.engine;
+        Transform camera = null!;
+        EndlessLevelManager stream = null!;
+        using (engine.Batch())
+        {
+            var cam = new GameObject(engine, "camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().orthographicSize = 8f;
+            camera = cam.transform;
+            var pool = new GameObject(engine, "pool");
+            var initial = Chunk(engine, "initial", 20f, null);
+            var list = Enumerable.Range(0, 34).Select(i => Chunk(engine, $"c{i}", 12 + i % 5 * 7, pool.transform)).ToArray();
+            var gates = Enumerable.Range(0, 2).Select(i => Chunk(engine, $"g{i}", 16, pool.transform)).ToArray();
+            stream = new GameObject(engine, "stream").AddComponent<EndlessLevelManager>();
+            stream.pool = pool.transform;
+            stream.levelList = list;
+            stream.GateLevelList = gates;
+            stream.initialLevel = initial;
+            stream.randomOrder = true;
+        }
+
+        const float climbPerFrame = 4.25f / 60f;
+        void Climb() { camera.position += new Vector3(0, climbPerFrame, 0); host.Frame(); }
+
+        while (camera.position.Y < 100) Climb();
+        var near = Measure.Frames(Climb, warmup: 600, count: 3000);
+        camera.position = new Vector3(0, 10_000, 0);
+        for (var i = 0; i < 600; i++) Climb(); // let the stream catch up with the jump
+        var far = Measure.Frames(Climb, warmup: 600, count: 3000);
+
+        // Frames that place a chunk, timed one by one.
+        var placements = new List<double>();
+        var sw = new Stopwatch();
+        for (var i = 0; i < 20_000 && placements.Count < 200; i++)
+        {
+            var before = stream.levelPlaying;
+            sw.Restart();
+            Climb();
+            var t = sw.Elapsed.TotalMilliseconds;
+            if (stream.levelPlaying != before) placements.Add(t);
+        }
+        placements.Sort();
+
+        Measure.Print("frame-cost-at-100", near.mean, "ms");
+        Measure.Print("frame-cost-at-10000", far.mean, "ms");
+        Measure.Print("alloc-per-frame", (near.allocPerFrame + far.allocPerFrame) / 2, "B");
+        Measure.Print("placement-frame-cost", placements.Count == 0 ? 0 : placements[placements.Count / 2], "ms");
+    }
+
+    static GameObject Chunk(Engine engine, string name, float h, Transform? parent)
+    {
+        var root = new GameObject(engine, name);
+        if (parent is not null)
+        {
+            root.transform.SetParent(parent, false);
+            root.SetActive(false);
+        }
+        var top = new GameObject(engine, "top");
+        top.transform.SetParent(root.transform, false);
+        top.transform.localPosition = new Vector3(0, h, 0);
+        var bottom = new GameObject(engine, "bottom");
+        bottom.transform.SetParent(root.transform, false);
+        // Some content, as a real chunk has walls and hazards.
+        for (var i = 0; i < 40; i++)
+        {
+            var piece = new GameObject(engine, $"piece{i}");
+            piece.transform.SetParent(root.transform, false);
+            piece.transform.localPosition = new Vector3(i % 2 == 0 ? -4 : 4, i * h / 40f, 0);
+        }
+        var props = root.AddComponent<LevelProperties>();
+        props.topAnchorGO = top;
+        props.botAnchorGO = bottom;
+        return root;
+    }
+}
