@@ -168,10 +168,11 @@ public sealed partial class ContentLoader
             _engine.Log.Error($"{file.display}:0: the file cannot be read ({e.Message})");
             return false;
         }
+        var parser = new TrackingParser(new Parser(new StringReader(text)));
         try
         {
             var stream = new YamlStream();
-            stream.Load(new StringReader(text));
+            stream.Load(parser);
             if (stream.Documents.Count != 1)
                 throw new ContentError(stream.Documents.Count == 0 ? 0 : ContentError.LineOf(stream.Documents[1].RootNode),
                     stream.Documents.Count == 0 ? "the file is empty" : "a content file holds one document; this one has more");
@@ -180,7 +181,27 @@ public sealed partial class ContentLoader
         }
         catch (ContentError e) { LogError(file, e.line, e.Message); }
         catch (YamlException e) { LogError(file, (int)e.Start.Line, YamlMessage(e)); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The parser can fail without a position on some malformed text; the last good event is close to it.
+            LogError(file, parser.lastLine, "not valid YAML from here on (look for an unclosed bracket, brace or quote)");
+            _engine.Log.Info($"{file.display}: the YAML parser said: {e.Message}");
+        }
         return false;
+    }
+
+    /// <summary>Remembers where the last parsed event ended, for errors that come without a position.</summary>
+    sealed class TrackingParser(IParser inner) : IParser
+    {
+        public int lastLine = 1;
+        public YamlDotNet.Core.Events.ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            var more = inner.MoveNext();
+            if (inner.Current is { } e) lastLine = (int)e.End.Line;
+            return more;
+        }
     }
 
     static readonly Regex YamlPosition = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant);
