@@ -11,8 +11,10 @@ namespace Tidefall.Platform.Data;
 public static class ComponentTypes
 {
     static readonly object Gate = new();
-    static Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
-    static int _scannedAssemblies = -1;
+    static Dictionary<string, List<Type>>? _byName;
+
+    // A newly loaded assembly may bring components; the table is rebuilt on the next look-up.
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (Gate) _byName = null; };
 
     /// <summary>The component type named <paramref name="name"/>, or null with the reason in <paramref name="error"/>.</summary>
     public static Type? Resolve(string name, out string? error)
@@ -34,15 +36,13 @@ public static class ComponentTypes
 
     static Dictionary<string, List<Type>> Table()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         lock (Gate)
         {
-            // Assemblies only ever get added, so the count tells whether a rescan is due.
-            if (assemblies.Length == _scannedAssemblies) return _byName;
+            if (_byName is { } known) return known;
             var platform = typeof(Component).Assembly;
             var platformName = platform.GetName().Name;
             var table = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-            foreach (var asm in assemblies)
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
                 if (asm.IsDynamic) continue;
                 if (asm != platform && !asm.GetReferencedAssemblies().Any(r => r.Name == platformName)) continue;
@@ -54,9 +54,7 @@ public static class ComponentTypes
                     if (!list.Contains(t)) list.Add(t);
                 }
             }
-            _byName = table;
-            _scannedAssemblies = assemblies.Length;
-            return table;
+            return _byName = table;
         }
     }
 

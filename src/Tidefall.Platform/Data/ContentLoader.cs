@@ -76,6 +76,7 @@ public sealed partial class ContentLoader
             _engine.Log.Error($"Content folder {contentDirectory} does not exist; no scenes or templates are loaded.");
             return new ContentLoadResult(0, 0, 0, failed, clock.Elapsed);
         }
+        var files = new List<ContentFile>();
         foreach (var path in Directory.EnumerateFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var file = Classify(path, out var error);
@@ -84,9 +85,14 @@ public sealed partial class ContentLoader
                 if (error is not null) { _engine.Log.Error(error); failed.Add(Display(path)); }
                 continue;
             }
-            if (!Add(file, failed)) continue;
-            if (!Parse(file)) failed.Add(file.display);
+            if (Add(file, failed)) files.Add(file);
         }
+        // Parsing is most of the cost of a cold start and each file stands alone, so files are parsed side by side;
+        // the outcomes are taken in file order so that messages come out the same on every run.
+        var parsed = new Parsed[files.Count];
+        Parallel.For(0, files.Count, i => parsed[i] = ParseFile(files[i].fullPath));
+        for (var i = 0; i < files.Count; i++)
+            if (!Accept(files[i], parsed[i])) failed.Add(files[i].display);
         var session = new BuildSession(this, _byFullPath.Values.Where(f => f.document is not null));
         session.Run(failed);
         return Summary(failed, clock.Elapsed);
@@ -158,37 +164,50 @@ public sealed partial class ContentLoader
         }
     }
 
-    /// <summary>Reads and parses the file; on failure logs one error and keeps the previous document.</summary>
-    bool Parse(ContentFile file)
+    /// <summary>The outcome of reading and parsing one file: its document, or the error at a line.</summary>
+    readonly record struct Parsed(YamlNode? document, int line, string? error, string? detail);
+
+    /// <summary>Reads and parses a file. Touches no shared state, so files are parsed in parallel.</summary>
+    static Parsed ParseFile(string fullPath)
     {
         string text;
-        try { text = File.ReadAllText(file.fullPath); }
+        try { text = File.ReadAllText(fullPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _engine.Log.Error($"{file.display}:0: the file cannot be read ({e.Message})");
-            return false;
+            return new Parsed(null, 0, $"the file cannot be read ({e.Message})", null);
         }
         var parser = new TrackingParser(new Parser(new StringReader(text)));
         try
         {
             var stream = new YamlStream();
             stream.Load(parser);
-            if (stream.Documents.Count != 1)
-                throw new ContentError(stream.Documents.Count == 0 ? 0 : ContentError.LineOf(stream.Documents[1].RootNode),
-                    stream.Documents.Count == 0 ? "the file is empty" : "a content file holds one document; this one has more");
-            file.document = stream.Documents[0].RootNode;
-            return true;
+            if (stream.Documents.Count == 0) return new Parsed(null, 0, "the file is empty", null);
+            if (stream.Documents.Count > 1)
+                return new Parsed(null, ContentError.LineOf(stream.Documents[1].RootNode), "a content file holds one document; this one has more", null);
+            return new Parsed(stream.Documents[0].RootNode, 0, null, null);
         }
-        catch (ContentError e) { LogError(file, e.line, e.Message); }
-        catch (YamlException e) { LogError(file, (int)e.Start.Line, YamlMessage(e)); }
+        catch (YamlException e) { return new Parsed(null, (int)e.Start.Line, YamlMessage(e), null); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // The parser can fail without a position on some malformed text; the last good event is close to it.
-            LogError(file, parser.lastLine, "not valid YAML from here on (look for an unclosed bracket, brace or quote)");
-            _engine.Log.Info($"{file.display}: the YAML parser said: {e.Message}");
+            return new Parsed(null, parser.lastLine, "not valid YAML from here on (look for an unclosed bracket, brace or quote)", e.Message);
         }
+    }
+
+    /// <summary>Takes a parse outcome: on failure logs one error and keeps the previous document.</summary>
+    bool Accept(ContentFile file, Parsed parsed)
+    {
+        if (parsed.document is not null)
+        {
+            file.document = parsed.document;
+            return true;
+        }
+        LogError(file, parsed.line, parsed.error!);
+        if (parsed.detail is not null) _engine.Log.Info($"{file.display}: the YAML parser said: {parsed.detail}");
         return false;
     }
+
+    bool Parse(ContentFile file) => Accept(file, ParseFile(file.fullPath));
 
     /// <summary>Remembers where the last parsed event ended, for errors that come without a position.</summary>
     sealed class TrackingParser(IParser inner) : IParser
