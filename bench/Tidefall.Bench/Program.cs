@@ -7,6 +7,7 @@ public static class Program
     {
         ["core"] = CoreBench.Run,
         ["stream"] = StreamBench.Run,
+        ["content"] = ContentBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,15 +1,42 @@
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
 using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Rendering;
 
 namespace Tidefall;
 
-/// <summary>Sets an engine up for the game: content, scenes and the first scene.</summary>
+/// <summary>Sets an engine up for the game: assets, content (scenes, templates, chunks) and the first scene.</summary>
 public static class Boot
 {
+    /// <summary>The content folder that the build copies next to the executable.</summary>
+    public static string BuiltContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
     public static void Configure(Engine engine, HostOptions options)
     {
+        // Assets first: content files name sprites, and a name is resolved when its file loads.
+        SpriteLibrary.Install(engine);
+
+        var content = options.watch ? SourceContentFolder() ?? BuiltContentFolder : BuiltContentFolder;
+        var result = ContentLoader.LoadAll(engine, content, options.watch);
+        engine.Log.Info($"Content from {content}: {result}");
+        if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
+
         var first = options.scene ?? 0;
         if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
-        else engine.Log.Info($"Scene {first} is not part of this build yet.");
+        else engine.Log.Error($"Scene {first} is not part of this build; nothing to show.");
+    }
+
+    /// <summary>
+    /// The repository's own content folder when the game runs from a build inside the repository: the level editor
+    /// edits those files, and the copy in the build folder is only refreshed by the next build.
+    /// </summary>
+    static string? SourceContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Tidefall", "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        return null;
     }
 }
