@@ -72,10 +72,18 @@ public sealed class Animator : Behaviour
     bool _entering;
     bool _finished;
     bool _bound;
+    AnimatorController? _boundController;
     SpriteRenderer[] _renderers = [];
 
     /// <summary>The name of the state playing, or "" without a controller.</summary>
-    public string currentStateName => _states.Length > 0 ? _states[_current].name : "";
+    public string currentStateName
+    {
+        get
+        {
+            Bind();
+            return _states.Length > 0 ? _states[_current].name : "";
+        }
+    }
 
     /// <summary>Seconds into the current state's clip.</summary>
     public float stateTime => _time;
@@ -155,6 +163,7 @@ public sealed class Animator : Behaviour
     /// <summary>One frame of animation; called by <see cref="AnimatorSystem"/>.</summary>
     internal void Step()
     {
+        Bind();
         if (_states.Length == 0 || Culled()) return;
         var dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
 
@@ -238,11 +247,18 @@ public sealed class Animator : Behaviour
 
     // ---------------------------------------------------------------- binding (once, when the animator wakes)
 
+    // Binds when the animator wakes, and again if code gives it another controller later.
     void Bind()
     {
-        if (_bound || owner is null) return;
+        if ((_bound && ReferenceEquals(_boundController, controller)) || owner is null) return;
         _bound = true;
+        _boundController = controller;
         _renderers = GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        _states = [];
+        _transitions = [];
+        _triggers = [];
+        _triggerIds.Clear();
+        _current = 0;
         if (controller is null) return;
         var c = controller;
         _states = new BoundState[c.states.Count];
