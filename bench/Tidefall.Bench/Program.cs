@@ -7,6 +7,7 @@ public static class Program
     {
         ["core"] = CoreBench.Run,
         ["audio-wav"] = AudioWav.Run,
+        ["anim"] = AnimBench.Run,
     };
 
     public static int Main(string[] args)

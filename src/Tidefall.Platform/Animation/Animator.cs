@@ -251,6 +251,13 @@ public sealed class Animator : Behaviour
     void Bind()
     {
         if ((_bound && ReferenceEquals(_boundController, controller)) || owner is null) return;
+        BindNow();
+    }
+
+    // Kept apart from the check above: the lambdas here capture locals, and their closure would be allocated on
+    // every call of the method that declares them, bound or not.
+    void BindNow()
+    {
         _bound = true;
         _boundController = controller;
         _renderers = GetComponentsInChildren<SpriteRenderer>(includeInactive: true);

@@ -39,12 +39,11 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
     {
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                // miniaudio has no null fallback: without a device every later call would be on an invalid context.
-                Raylib.CloseAudioDevice();
+                // miniaudio has no null fallback: without a device every later call would be on an invalid context,
+                // so nothing of raylib's audio is touched again (closing it too would only complain).
                 log.Warning("sound is off: no audio device");
                 return null;
             }
