@@ -8,6 +8,8 @@ public static class Program
         ["core"] = CoreBench.Run,
         ["stream"] = StreamBench.Run,
         ["content"] = ContentBench.Run,
+        ["audio-wav"] = AudioWav.Run,
+        ["anim"] = AnimBench.Run,
     };
 
     public static int Main(string[] args)

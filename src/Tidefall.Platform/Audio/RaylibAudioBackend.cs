@@ -1,0 +1,222 @@
+using Raylib_cs;
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Platform.Audio;
+
+/// <summary>
+/// Sound through raylib's audio device. Each clip becomes one raylib sound, loaded from memory the first time it is
+/// played; a voice playing a one-shot uses its own alias of that sound (so two sources of one clip overlap freely);
+/// a looping voice streams the clip itself through an audio stream, wrapping without a gap (the music, the rotors).
+/// A sound that failed to load is never played or aliased. The voice clocks are the null backend's.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : NullAudioBackend
+{
+    // Frames per half of a stream's double buffer: about 93 ms at 44.1 kHz, enough for a frame or two of hitching.
+    const int StreamChunk = 4096;
+
+    readonly Log _log;
+    readonly Dictionary<AudioClip, Sound?> _sounds = new(ReferenceEqualityComparer.Instance);
+    Output[] _outputs = new Output[16];
+    readonly short[] _chunk = new short[StreamChunk];
+    bool _closed;
+
+    struct Output
+    {
+        public bool hasAlias, hasStream, streaming;
+        public Sound alias;
+        public AudioClip? aliasClip;
+        public AudioStream stream;
+        public int feed;           // next sample of the clip to hand to the stream
+        public bool feedEnded;
+    }
+
+    RaylibAudioBackend(Time time, Log log) : base(time) => _log = log;
+
+    public override AudioBackendKind kind => AudioBackendKind.Device;
+
+    /// <summary>Opens the default audio device, or returns null (after saying so once) when there is none.</summary>
+    public static RaylibAudioBackend? TryOpen(Time time, Log log)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                // miniaudio has no null fallback: without a device every later call would be on an invalid context,
+                // so nothing of raylib's audio is touched again (closing it too would only complain).
+                log.Warning("sound is off: no audio device");
+                return null;
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
+            return new RaylibAudioBackend(time, log);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log.Warning($"sound is off: the audio library could not be loaded ({e.Message})");
+            return null;
+        }
+    }
+
+    ref Output Out(int voice)
+    {
+        if (voice >= _outputs.Length) Array.Resize(ref _outputs, Math.Max(_outputs.Length * 2, voice + 1));
+        return ref _outputs[voice];
+    }
+
+    Sound? SoundOf(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out var known)) return known;
+        Sound? result = null;
+        var wave = Raylib.LoadWaveFromMemory(".wav", WavFile.Encode(clip));
+        if (Raylib.IsWaveValid(wave))
+        {
+            var sound = Raylib.LoadSoundFromWave(wave);
+            if (Raylib.IsSoundValid(sound)) result = sound;
+            Raylib.UnloadWave(wave);
+        }
+        if (result is null) _log.Error($"The sound \"{clip.name}\" could not be loaded into the audio device; it stays silent.");
+        _sounds[clip] = result;
+        return result;
+    }
+
+    protected override void OnPlay(int voice)
+    {
+        if (_closed) return;
+        ref var v = ref voices[voice];
+        ref var o = ref Out(voice);
+        StopOutput(ref o);
+        if (v.loop) StartStream(ref o, v.clip!, v.volume);
+        else StartAlias(ref o, v.clip!, v.volume);
+    }
+
+    void StartAlias(ref Output o, AudioClip clip, float volume)
+    {
+        if (!o.hasAlias || !ReferenceEquals(o.aliasClip, clip))
+        {
+            if (o.hasAlias) Raylib.UnloadSoundAlias(o.alias);
+            o.hasAlias = false;
+            if (SoundOf(clip) is not { } sound) return;
+            var alias = Raylib.LoadSoundAlias(sound);
+            if (!Raylib.IsSoundValid(alias)) return;
+            o.alias = alias;
+            o.aliasClip = clip;
+            o.hasAlias = true;
+        }
+        Raylib.SetSoundVolume(o.alias, volume);
+        Raylib.PlaySound(o.alias);
+    }
+
+    void StartStream(ref Output o, AudioClip clip, float volume)
+    {
+        if (!o.hasStream)
+        {
+            var stream = Raylib.LoadAudioStream((uint)clip.sampleRate, 16, 1);
+            if (!Raylib.IsAudioStreamValid(stream)) { _log.Error($"No audio stream for \"{clip.name}\"; it stays silent."); return; }
+            o.stream = stream;
+            o.hasStream = true;
+        }
+        o.feed = 0;
+        o.feedEnded = false;
+        o.streaming = true;
+        Raylib.SetAudioStreamVolume(o.stream, volume);
+        Feed(ref o, clip, loop: true);
+        Raylib.PlayAudioStream(o.stream);
+    }
+
+    // Hands the stream every half-buffer it has finished with, wrapping round the clip while the voice loops.
+    void Feed(ref Output o, AudioClip clip, bool loop)
+    {
+        var pcm = clip.pcm16;
+        while (Raylib.IsAudioStreamProcessed(o.stream))
+        {
+            for (var i = 0; i < StreamChunk; i++)
+            {
+                if (o.feed >= pcm.Length)
+                {
+                    if (loop) o.feed = 0;
+                    else { _chunk[i] = 0; o.feedEnded = true; continue; }
+                }
+                _chunk[i] = pcm[o.feed++];
+            }
+            fixed (short* p = _chunk) Raylib.UpdateAudioStream(o.stream, p, StreamChunk);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_closed) return;
+        for (var i = 0; i < _outputs.Length; i++)
+        {
+            ref var o = ref _outputs[i];
+            if (!o.streaming || !Valid(i)) continue;
+            ref var v = ref voices[i];
+            if (v.clip is null || v.paused) continue;
+            Feed(ref o, v.clip, v.loop);
+        }
+    }
+
+    protected override void OnStop(int voice) => StopOutput(ref Out(voice));
+
+    protected override void OnEnded(int voice) => StopOutput(ref Out(voice));
+
+    void StopOutput(ref Output o)
+    {
+        if (_closed) return;
+        if (o.hasAlias) Raylib.StopSound(o.alias);
+        if (o.hasStream && o.streaming) Raylib.StopAudioStream(o.stream);
+        o.streaming = false;
+    }
+
+    protected override void OnPaused(int voice, bool paused)
+    {
+        if (_closed) return;
+        ref var o = ref Out(voice);
+        if (o.streaming)
+        {
+            if (paused) Raylib.PauseAudioStream(o.stream);
+            else Raylib.ResumeAudioStream(o.stream);
+        }
+        else if (o.hasAlias)
+        {
+            if (paused) Raylib.PauseSound(o.alias);
+            else Raylib.ResumeSound(o.alias);
+        }
+    }
+
+    protected override void OnVolume(int voice)
+    {
+        if (_closed) return;
+        ref var o = ref Out(voice);
+        var volume = voices[voice].volume;
+        if (o.streaming) Raylib.SetAudioStreamVolume(o.stream, volume);
+        else if (o.hasAlias) Raylib.SetSoundVolume(o.alias, volume);
+    }
+
+    protected override void OnRelease(int voice)
+    {
+        if (_closed) return;
+        ref var o = ref Out(voice);
+        StopOutput(ref o);
+        if (o.hasAlias) Raylib.UnloadSoundAlias(o.alias);
+        if (o.hasStream) Raylib.UnloadAudioStream(o.stream);
+        o = default;
+    }
+
+    /// <summary>Unloads everything and closes the device (aliases before the sounds they share).</summary>
+    public override void Dispose()
+    {
+        if (_closed) return;
+        for (var i = 0; i < _outputs.Length; i++)
+        {
+            ref var o = ref _outputs[i];
+            StopOutput(ref o);
+            if (o.hasAlias) Raylib.UnloadSoundAlias(o.alias);
+            if (o.hasStream) Raylib.UnloadAudioStream(o.stream);
+            o = default;
+        }
+        foreach (var s in _sounds.Values) if (s is { } sound) Raylib.UnloadSound(sound);
+        _sounds.Clear();
+        _closed = true;
+        Raylib.CloseAudioDevice();
+    }
+}
