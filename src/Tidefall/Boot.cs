@@ -1,7 +1,9 @@
+using Tidefall.Platform.Audio;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Data;
 using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Rendering;
+using Tidefall.Platform.Transitions;
 
 namespace Tidefall;
 
@@ -15,6 +17,9 @@ public static class Boot
     {
         // Assets first: content files name sprites, and a name is resolved when its file loads.
         SpriteLibrary.Install(engine);
+        // The window plays through the sound device (or silently when there is none); headless runs are silent.
+        AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
+        ScreenFade.Install(engine);
 
         var content = options.watch ? SourceContentFolder() ?? BuiltContentFolder : BuiltContentFolder;
         var result = ContentLoader.LoadAll(engine, content, options.watch);

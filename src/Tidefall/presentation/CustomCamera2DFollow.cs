@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Physics;
+using Tidefall.Platform.Transitions;
 
 namespace Tidefall.Presentation;
 
@@ -31,7 +32,7 @@ public sealed class CustomCamera2DFollow : Behaviour
     Camera? thisCamera;
     Vector3 targetOrigin;
     Vector3 origin;
-    IScreenObscuredSource? _fade;
+    ScreenFade? _fade;
 
     protected override void Awake() => thisTransform = transform;
 
@@ -45,7 +46,7 @@ public sealed class CustomCamera2DFollow : Behaviour
 
     protected override void OnEnable()
     {
-        _fade = engine.Services.Get<IScreenObscuredSource>();
+        _fade = engine.Services.Get<ScreenFade>();
         if (_fade is not null) _fade.onScreenObscured += OnScreenObscured;
     }
 
