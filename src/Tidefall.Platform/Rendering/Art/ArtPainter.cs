@@ -15,6 +15,8 @@ public static class ArtPainter
             Square("white-square", 32),
             Circle("white-circle", 64),
         };
+        for (var i = 0; i < HeroPainter.HeroCount; i++) list.Add(HeroPainter.PaintHero(i));
+        list.Add(HeroPainter.PaintLocked());
         return list;
     }
 
