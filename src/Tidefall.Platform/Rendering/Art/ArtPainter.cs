@@ -17,6 +17,10 @@ public static class ArtPainter
         };
         for (var i = 0; i < HeroPainter.HeroCount; i++) list.Add(HeroPainter.PaintHero(i));
         list.Add(HeroPainter.PaintLocked());
+        list.AddRange(PropPainter.PaintAll());
+        list.AddRange(HazardPainter.PaintAll());
+        list.AddRange(WorldPainter.PaintAll());
+        list.AddRange(UiPainter.PaintAll());
         return list;
     }
 
