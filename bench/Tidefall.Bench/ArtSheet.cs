@@ -17,21 +17,26 @@ public static class ArtSheet
         var at = Array.FindIndex(args, a => a.Equals("art-sheet", StringComparison.OrdinalIgnoreCase));
         var path = at >= 0 && at + 1 < args.Length ? args[at + 1] : "art-sheet.png";
 
+        // The first paint is what a start-up pays (code not yet compiled); then the best of a few runs, on one core
+        // and on all cores as the game paints.
         var sw = Stopwatch.StartNew();
-        var images = ArtPainter.PaintAll();
+        var images = ArtPainter.PaintAll(parallel: false);
         var cold = sw.Elapsed.TotalMilliseconds;
-        const int runs = 5;
-        var best = double.MaxValue;
-        for (var i = 0; i < runs; i++)
+        double best = double.MaxValue, bestParallel = double.MaxValue;
+        for (var i = 0; i < 5; i++)
         {
             sw.Restart();
-            ArtPainter.PaintAll();
+            ArtPainter.PaintAll(parallel: false);
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            ArtPainter.PaintAll();
+            bestParallel = Math.Min(bestParallel, sw.Elapsed.TotalMilliseconds);
         }
         long pixels = 0;
         foreach (var img in images) pixels += (long)img.width * img.height;
-        Measure.Print("paint-time", best, "ms");
+        Measure.Print("paint-time", best, "ms");  // one core, warm
         Measure.Print("paint-time-first", cold, "ms");
+        Measure.Print("paint-time-parallel", bestParallel, "ms");
         Measure.Print("pictures", images.Count, "");
         Measure.Print("painted-pixels", pixels, "px");
 

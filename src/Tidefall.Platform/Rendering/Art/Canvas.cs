@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tidefall.Platform.Rendering.Art;
@@ -79,6 +80,8 @@ public sealed class Canvas
     }
 
     enum Mode { Fill, Glow, Inner }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     void Raster(Shape s, float margin, Mode mode, float param, Paint paint, float opacity, Blend blend)
     {

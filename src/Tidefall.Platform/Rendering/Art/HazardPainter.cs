@@ -12,26 +12,27 @@ public static class HazardPainter
 {
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static IEnumerable<PaintedImage> PaintAll()
+    /// <summary>One job per picture, in a fixed order.</summary>
+    public static IEnumerable<Func<PaintedImage>> Jobs()
     {
-        yield return SpikedStar();
-        yield return Mine();
-        yield return Fish();
-        yield return Smasher();
-        yield return RotorBlade("rotor-blade", HazardRed);
-        yield return RotorBlade("rotor-blade-orange", HazardOrange);
-        yield return RotorBlade("rotor-blade-pink", HazardPink);
-        yield return LaserEmitter();
-        yield return LaserBeam();
-        yield return Arrow();
-        yield return ArrowShooterHub();
-        yield return Cannon();
-        yield return CannonBall();
-        yield return TrapWall();
-        yield return Gate();
-        yield return GateDoor();
-        yield return Switch(false);
-        yield return Switch(true);
+        yield return () => SpikedStar();
+        yield return () => Mine();
+        yield return () => Fish();
+        yield return () => Smasher();
+        yield return () => RotorBlade("rotor-blade", HazardRed);
+        yield return () => RotorBlade("rotor-blade-orange", HazardOrange);
+        yield return () => RotorBlade("rotor-blade-pink", HazardPink);
+        yield return () => LaserEmitter();
+        yield return () => LaserBeam();
+        yield return () => Arrow();
+        yield return () => ArrowShooterHub();
+        yield return () => Cannon();
+        yield return () => CannonBall();
+        yield return () => TrapWall();
+        yield return () => Gate();
+        yield return () => GateDoor();
+        yield return () => Switch(false);
+        yield return () => Switch(true);
     }
 
     /// <summary>A spiked star (1 unit across, body radius 0.24) with an angry face and a red glow.</summary>

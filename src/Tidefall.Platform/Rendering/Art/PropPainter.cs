@@ -8,20 +8,21 @@ public static class PropPainter
 {
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static IEnumerable<PaintedImage> PaintAll()
+    /// <summary>One job per picture, in a fixed order.</summary>
+    public static IEnumerable<Func<PaintedImage>> Jobs()
     {
-        yield return Coin();
-        yield return SuperCoin();
-        yield return Key();
-        yield return Sparkle("coin-burst-particle", 0.18f, GoldLight, Gold);
-        yield return Sparkle("spark", 0.24f, White, Hex("#bfefff"));
-        yield return Bubble();
-        yield return Glow();
-        yield return Puff();
-        yield return TentacleSegment();
-        yield return TentacleTip();
-        yield return FireBall();
-        yield return PathNode();
+        yield return () => Coin();
+        yield return () => SuperCoin();
+        yield return () => Key();
+        yield return () => Sparkle("coin-burst-particle", 0.18f, GoldLight, Gold);
+        yield return () => Sparkle("spark", 0.24f, White, Hex("#bfefff"));
+        yield return () => Bubble();
+        yield return () => Glow();
+        yield return () => Puff();
+        yield return () => TentacleSegment();
+        yield return () => TentacleTip();
+        yield return () => FireBall();
+        yield return () => PathNode();
     }
 
     /// <summary>A gold coin of radius 0.25 with a glint and a soft golden glow (picture 0.64 units).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tidefall.Platform.Rendering.Art;
@@ -89,6 +90,23 @@ public abstract class Shape
     /// <summary>A polyline through the points with a width tapering from the first to the last.</summary>
     public static Shape Polyline(Vector2[] pts, float w0, float w1) => new PolylineShape(pts, w0 * 0.5f, w1 * 0.5f);
 
+    /// <summary>
+    /// The area on one side of a curve given by samples: with <paramref name="vertical"/> the curve is x = f(y) for y
+    /// from <paramref name="t0"/> to <paramref name="t1"/>, else y = f(x). <paramref name="side"/> +1 keeps the area
+    /// where the coordinate exceeds f (right of or above the curve), −1 the other side. The area is clipped to
+    /// <paramref name="clip"/>. Costs the same at any number of samples, so long cliff and wall edges stay cheap.
+    /// </summary>
+    public static Shape Profile(float[] f, float t0, float t1, bool vertical, int side, Box clip) =>
+        new ProfileShape(f, t0, t1, vertical, side, 0f, clip);
+
+    /// <summary>A band of <paramref name="width"/> units around the vertical curve x = f(y) (kelp strands and the like).</summary>
+    public static Shape Ribbon(float[] f, float t0, float t1, float width)
+    {
+        var min = f.Min() - width;
+        var max = f.Max() + width;
+        return new ProfileShape(f, t0, t1, true, 0, width * 0.5f, new Box(min, t0, max, t1));
+    }
+
     // ---- combinators ----------------------------------------------------------------------------------------
 
     public Shape Union(Shape o) => new Combined(this, o, 0);
@@ -119,6 +137,7 @@ public abstract class Shape
 
     sealed class CircleShape(Vector2 c, float r) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => Vector2.Distance(p, c) - r;
         public override Box bounds => Box.Around(c, r, r);
     }
@@ -126,6 +145,8 @@ public abstract class Shape
     sealed class EllipseShape(Vector2 c, Vector2 r) : Shape
     {
         readonly Vector2 _r2 = r * r;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p)
         {
@@ -143,6 +164,8 @@ public abstract class Shape
     {
         readonly float _rad = MathF.Min(radius, MathF.Min(half.X, half.Y));
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
         public override float Distance(Vector2 p)
         {
             var q = Vector2.Abs(p - c) - half + new Vector2(_rad);
@@ -157,6 +180,8 @@ public abstract class Shape
     {
         readonly Vector2 _ba = b - a;
         readonly float _len2 = MathF.Max((b - a).LengthSquared(), 1e-9f);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p)
         {
@@ -188,6 +213,8 @@ public abstract class Shape
             foreach (var p in v) b = b.Union(new Box(p.X, p.Y, p.X, p.Y));
             _bounds = b;
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p)
         {
@@ -234,6 +261,8 @@ public abstract class Shape
             _bounds = b.Grow(r);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
         public override float Distance(Vector2 q)
         {
             var best = float.MaxValue;
@@ -253,8 +282,35 @@ public abstract class Shape
         public override Box bounds => _bounds;
     }
 
+    sealed class ProfileShape(float[] f, float t0, float t1, bool vertical, int side, float halfWidth, Box clip) : Shape
+    {
+        readonly float _step = (t1 - t0) / (f.Length - 1);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
+        public override float Distance(Vector2 p)
+        {
+            var t = vertical ? p.Y : p.X;
+            var u = vertical ? p.X : p.Y;
+            var k = Math.Clamp((t - t0) / _step, 0f, f.Length - 1.001f);
+            var i = (int)k;
+            var fr = k - i;
+            var v = f[i] + (f[i + 1] - f[i]) * fr;
+            var slope = (f[i + 1] - f[i]) / _step;
+            var inv = 1f / MathF.Sqrt(1f + slope * slope);
+            var d = side == 0 ? (MathF.Abs(u - v) - halfWidth) * inv : side * (v - u) * inv;
+            // Clip to the box so the area ends cleanly at the picture's edges.
+            var bx = MathF.Max(clip.minX - p.X, p.X - clip.maxX);
+            var by = MathF.Max(clip.minY - p.Y, p.Y - clip.maxY);
+            return MathF.Max(d, MathF.Max(bx, by));
+        }
+
+        public override Box bounds => clip;
+    }
+
     sealed class Combined(Shape a, Shape b, int op) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => op switch
         {
             0 => MathF.Min(a.Distance(p), b.Distance(p)),
@@ -272,6 +328,7 @@ public abstract class Shape
 
     sealed class SmoothCombined(Shape a, Shape b, float k) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var d1 = a.Distance(p);
@@ -285,12 +342,14 @@ public abstract class Shape
 
     sealed class Offset(Shape s, float r) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => s.Distance(p) - r;
         public override Box bounds => s.bounds.Grow(MathF.Max(r, 0f));
     }
 
     sealed class ShellShape(Shape s, float halfWidth) : Shape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Abs(s.Distance(p)) - halfWidth;
         public override Box bounds => s.bounds.Grow(halfWidth);
     }
@@ -319,6 +378,8 @@ public abstract class Shape
             }
             _bounds = box;
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p) => _s.Distance(Vector2.Transform(p, _inv)) * _scale;
         public override Box bounds => _bounds;

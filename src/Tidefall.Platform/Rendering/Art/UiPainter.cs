@@ -18,34 +18,35 @@ public static class UiPainter
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Vector4 ButtonTop = Hex("#6df0c8"), ButtonBottom = Hex("#1fae9a");
 
-    public static IEnumerable<PaintedImage> PaintAll()
+    /// <summary>One job per picture, in a fixed order.</summary>
+    public static IEnumerable<Func<PaintedImage>> Jobs()
     {
-        yield return Panel();
-        yield return Button("ui-button", false);
-        yield return Button("ui-button-pressed", true);
-        yield return RoundButton();
-        yield return Icon("icon-pause", Pause());
-        yield return Icon("icon-play", Play());
-        yield return Icon("icon-home", Home());
-        yield return Icon("icon-store", Store());
-        yield return Icon("icon-trophy", Trophy());
-        yield return Icon("icon-star", Shape.Star(Vector2.Zero, 5, 0.36f, 0.16f, 90, 0.03f));
-        yield return Icon("icon-share", Share());
-        yield return Icon("icon-video", Video());
-        yield return Icon("icon-sound-on", Speaker().Union(Waves(2)));
-        yield return Icon("icon-sound-off", Speaker().Union(Cross(0.22f, 0)));
-        yield return Icon("icon-music-on", Note());
-        yield return Icon("icon-music-off", Note().Subtract(Slash(0.05f)).Union(Slash(0.025f)));
-        yield return Icon("icon-lock", Lock());
-        yield return CoinIcon();
-        yield return Icon("icon-back", Back());
-        yield return Icon("icon-modes", Modes());
-        yield return Icon("icon-rate", Heart());
-        yield return Hand();
-        yield return Bar("ui-bar-fill", true);
-        yield return Bar("ui-bar-back", false);
-        yield return Dot();
-        yield return Logo();
+        yield return () => Panel();
+        yield return () => Button("ui-button", false);
+        yield return () => Button("ui-button-pressed", true);
+        yield return () => RoundButton();
+        yield return () => Icon("icon-pause", Pause());
+        yield return () => Icon("icon-play", Play());
+        yield return () => Icon("icon-home", Home());
+        yield return () => Icon("icon-store", Store());
+        yield return () => Icon("icon-trophy", Trophy());
+        yield return () => Icon("icon-star", Shape.Star(Vector2.Zero, 5, 0.36f, 0.16f, 90, 0.03f));
+        yield return () => Icon("icon-share", Share());
+        yield return () => Icon("icon-video", Video());
+        yield return () => Icon("icon-sound-on", Speaker().Union(Waves(2)));
+        yield return () => Icon("icon-sound-off", Speaker().Union(Cross(0.22f, 0)));
+        yield return () => Icon("icon-music-on", Note());
+        yield return () => Icon("icon-music-off", Note().Subtract(Slash(0.05f)).Union(Slash(0.025f)));
+        yield return () => Icon("icon-lock", Lock());
+        yield return () => CoinIcon();
+        yield return () => Icon("icon-back", Back());
+        yield return () => Icon("icon-modes", Modes());
+        yield return () => Icon("icon-rate", Heart());
+        yield return () => Hand();
+        yield return () => Bar("ui-bar-fill", true);
+        yield return () => Bar("ui-bar-back", false);
+        yield return () => Dot();
+        yield return () => Logo();
     }
 
     static PaintedImage Panel()

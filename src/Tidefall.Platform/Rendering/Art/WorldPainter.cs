@@ -13,39 +13,41 @@ public static class WorldPainter
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Vector4 RockBase = Hex("#27305e");
 
-    public static IEnumerable<PaintedImage> PaintAll()
+    /// <summary>One job per picture, in a fixed order.</summary>
+    public static IEnumerable<Func<PaintedImage>> Jobs()
     {
-        for (var v = 0; v < 3; v++)
+        for (var i = 0; i < 3; i++)
         {
+            var v = i;  // each job keeps its own variant
             var suffix = v == 0 ? "" : $"-{v + 1}";
-            yield return WallTile("wall-tile" + suffix, v, null);
-            yield return WallTile("wall-tile-edge-left" + suffix, v, -1);
-            yield return WallTile("wall-tile-edge-right" + suffix, v, 1);
-            yield return WallCap("wall-cap" + suffix, v);
+            yield return () => WallTile("wall-tile" + suffix, v, null);
+            yield return () => WallTile("wall-tile-edge-left" + suffix, v, -1);
+            yield return () => WallTile("wall-tile-edge-right" + suffix, v, 1);
+            yield return () => WallCap("wall-cap" + suffix, v);
         }
-        yield return Spikes("spikes", Hex("#2b3150"), HazardRed, false);
-        yield return Spikes("spikes-dark", Hex("#171b30"), HazardRed, false);
-        yield return Spikes("spikes-blue", Hex("#3b6fd8"), Aqua, false);
-        yield return Spikes("spikes-chrome", Hex("#b8c4e0"), HazardPink, false);
-        yield return Spikes("spikes-red", Hex("#e8354f"), HazardRed, false);
-        yield return Spikes("spikes-round", Hex("#2b3150"), HazardRed, true);
-        yield return Spikes("spikes-round-chrome", Hex("#b8c4e0"), HazardPink, true);
-        yield return Rock("rock-1", Hex("#2c3358"), 1);
-        yield return Rock("rock-2", Hex("#8a7a3a"), 2);
-        yield return Rock("rock-3", Hex("#8a3346"), 3);
-        yield return Boulder("boulder", Hex("#4a5488"));
-        yield return Boulder("boulder-dark", Hex("#262c4e"));
-        yield return Crystal("crystal-1", Hex("#46b6ff"), 1f);
-        yield return Crystal("crystal-2", Hex("#ff5fc0"), 1f);
-        yield return Crystal("crystal-3", Hex("#ff8fd6"), 0.45f);
-        yield return Crystal("crystal-4", Hex("#ff4055"), 1f);
-        yield return Algae("algae-1", Hex("#37c46b"), 1);
-        yield return Algae("algae-2", Hex("#e04a6a"), 2);
-        yield return Algae("algae-3", Hex("#2fb8b0"), 3);
-        yield return KelpBackground("bg-kelp-far", Hex("#12306a"), 0.55f, 7, 11);
-        yield return KelpBackground("bg-kelp-near", Hex("#0b2a4c"), 0.9f, 4, 23);
-        yield return RocksBackground();
-        yield return Mote();
+        yield return () => Spikes("spikes", Hex("#2b3150"), HazardRed, false);
+        yield return () => Spikes("spikes-dark", Hex("#171b30"), HazardRed, false);
+        yield return () => Spikes("spikes-blue", Hex("#3b6fd8"), Aqua, false);
+        yield return () => Spikes("spikes-chrome", Hex("#b8c4e0"), HazardPink, false);
+        yield return () => Spikes("spikes-red", Hex("#e8354f"), HazardRed, false);
+        yield return () => Spikes("spikes-round", Hex("#2b3150"), HazardRed, true);
+        yield return () => Spikes("spikes-round-chrome", Hex("#b8c4e0"), HazardPink, true);
+        yield return () => Rock("rock-1", Hex("#2c3358"), 1);
+        yield return () => Rock("rock-2", Hex("#8a7a3a"), 2);
+        yield return () => Rock("rock-3", Hex("#8a3346"), 3);
+        yield return () => Boulder("boulder", Hex("#4a5488"));
+        yield return () => Boulder("boulder-dark", Hex("#262c4e"));
+        yield return () => Crystal("crystal-1", Hex("#46b6ff"), 1f);
+        yield return () => Crystal("crystal-2", Hex("#ff5fc0"), 1f);
+        yield return () => Crystal("crystal-3", Hex("#ff8fd6"), 0.45f);
+        yield return () => Crystal("crystal-4", Hex("#ff4055"), 1f);
+        yield return () => Algae("algae-1", Hex("#37c46b"), 1);
+        yield return () => Algae("algae-2", Hex("#e04a6a"), 2);
+        yield return () => Algae("algae-3", Hex("#2fb8b0"), 3);
+        yield return () => KelpBackground("bg-kelp-far", Hex("#12306a"), 0.55f, 7, 11);
+        yield return () => KelpBackground("bg-kelp-near", Hex("#0b2a4c"), 0.9f, 4, 23);
+        yield return () => RocksBackground();
+        yield return () => Mote();
     }
 
     /// <summary>Rock texture that repeats every unit, so neighbouring tiles meet without a seam.</summary>
@@ -56,42 +58,45 @@ public static class WorldPainter
     {
         var cv = Canvas.OfSize(1f, 1f, Centre);
         var seed = 100 + variant * 17 + (edge ?? 0) * 5;
+        var tile = new Box(-0.5f, -0.5f, 0.5f, 0.5f);
         Shape area = Shape.RoundRect(0, 0, 0.5f, 0.5f, 0);
+        Shape? face = null;
         if (edge is { } side)
         {
             // The face: a bumpy edge whose profile repeats every unit so stacked tiles join.
-            var pts = new List<Vector2>();
-            const int n = 24;
-            for (var i = 0; i <= n; i++)
+            var f = new float[65];
+            for (var i = 0; i < f.Length; i++)
             {
-                var y = 0.5f - i / (float)n;
-                var bump = 0.1f + 0.07f * MathF.Sin((y + 0.5f) * MathF.Tau * (variant + 1)) + 0.05f * (Noise.Value((y + 0.5f) * 6, variant, seed, 6) - 0.5f);
-                pts.Add(new Vector2(side * (0.5f - bump), y));
+                var t = i / (float)(f.Length - 1);
+                var bump = 0.1f + 0.06f * MathF.Sin(t * MathF.Tau * (variant + 1)) + 0.08f * (Noise.Fbm(t * 6, variant, seed, 2, 6) - 0.5f);
+                f[i] = side * (0.5f - bump);
             }
-            pts[^1] = new Vector2(pts[0].X, -0.5f);
-            pts.Add(new Vector2(-side * 0.5f, -0.5f));
-            pts.Add(new Vector2(-side * 0.5f, 0.5f));
-            area = Shape.Polygon(pts.ToArray());
+            f[^1] = f[0];
+            area = Shape.Profile(f, -0.5f, 0.5f, true, -side, tile);
+            face = Shape.Profile(f, -0.5f, 0.5f, true, -side, tile.Grow(1f));
         }
         cv.Fill(area, RockPaint(seed));
-        // Cracks and pebbles: shapes placed inside the tile, kept off its borders so they never cut at a seam.
-        for (var i = 0; i < 4; i++)
+        // Darker veins of the same periodic noise give the rock its strata.
+        cv.Fill(area, Paint.Linear(Vector2.Zero, Vector2.UnitY, Alpha(Shade(RockBase, 0.5f), 0.55f), Alpha(Shade(RockBase, 0.5f), 0.55f)).Grain(2, 1f, seed + 3, 2, 2), 0.5f, 0, Blend.Atop);
+        // Pebbles and a crack, kept off the tile's borders so they never cut at a seam.
+        for (var i = 0; i < 5; i++)
         {
             var x = -0.3f + Noise.Hash(i, 1, seed) * 0.6f;
-            var y = -0.3f + Noise.Hash(i, 2, seed) * 0.6f;
-            var r = 0.05f + Noise.Hash(i, 3, seed) * 0.07f;
-            var peb = Shape.Ellipse(x, y, r, r * 0.7f).Rotated(Noise.Hash(i, 4, seed) * 180, new Vector2(x, y));
-            cv.Fill(peb.Moved(0.012f, -0.015f), Shade(RockBase, 0.55f), 0.7f, 0.01f, Blend.Atop);
-            cv.Fill(peb, Paint.Linear(new Vector2(x - r, y + r), new Vector2(x + r, y - r), Tint(RockBase, 0.2f), RockBase), 0.9f, 0.005f, Blend.Atop);
+            var y = -0.32f + Noise.Hash(i, 2, seed) * 0.64f;
+            var r = 0.04f + Noise.Hash(i, 3, seed) * 0.07f;
+            var peb = Craggy(new Vector2(x, y), r, r * 0.75f, seed + i, 7);
+            cv.Fill(peb.Moved(0.015f, -0.02f), Shade(RockBase, 0.45f), 0.8f, 0.01f, Blend.Atop);
+            cv.Fill(peb, Paint.Linear(new Vector2(x - r, y + r), new Vector2(x + r, y - r), Tint(RockBase, 0.25f), Shade(RockBase, 0.9f)), 1f, 0, Blend.Atop);
         }
         var cx = -0.2f + Noise.Hash(9, 9, seed) * 0.4f;
         var crack = Shape.Polyline([new Vector2(cx, 0.3f), new Vector2(cx + 0.06f, 0.12f), new Vector2(cx - 0.02f, -0.05f), new Vector2(cx + 0.08f, -0.25f)], 0.025f, 0.005f);
-        cv.Fill(crack, Shade(RockBase, 0.45f), 0.7f, 0, Blend.Atop);
-        if (edge is not null)
+        cv.Fill(crack, Shade(RockBase, 0.4f), 0.8f, 0, Blend.Atop);
+        if (face is not null)
         {
-            cv.InnerShade(area.Intersect(Shape.RoundRect(0, 0, 0.7f, 0.5f, 0)), 0.14f, Hex("#4a63b0"), 0.55f);
-            cv.Outline(area.Intersect(Shape.RoundRect(0, 0, 0.7f, 0.5f, 0)).Moved(0, 0), 0.03f, Aqua, 0.3f, 0.01f, Blend.Atop);
-            cv.Fill(area.Subtract(area.Moved(edge.Value * 0.03f, 0)).Intersect(Shape.RoundRect(0, 0, 0.7f, 0.5f, 0)), Tint(Aqua, 0.3f), 0.4f, 0.01f, Blend.Atop);
+            // Lit along the face only: the other borders continue into the next tile.
+            cv.InnerShade(face, 0.16f, Hex("#4a63b0"), 0.6f);
+            cv.InnerShade(face, 0.035f, Tint(Aqua, 0.3f), 0.55f);
+            cv.Fill(face.Rounded(0.02f).Subtract(face), OutlineFor(RockBase), 0.9f);
         }
         return cv.ToImage(name);
     }
@@ -101,27 +106,29 @@ public static class WorldPainter
     {
         var cv = Canvas.OfSize(1f, 0.6f, new Vector2(0.5f, 0.5f));
         var seed = 300 + variant * 11;
-        var pts = new List<Vector2> { new(-0.5f, -0.3f) };
-        const int n = 24;
-        for (var i = 0; i <= n; i++)
+        var f = new float[65];
+        for (var i = 0; i < f.Length; i++)
         {
-            var x = -0.5f + i / (float)n;
-            var y = 0.05f * MathF.Sin((x + 0.5f) * MathF.Tau * (variant + 1)) + 0.06f * (Noise.Value((x + 0.5f) * 6, 3, seed, 6) - 0.5f);
-            pts.Add(new Vector2(x, y));
+            var t = i / (float)(f.Length - 1);
+            f[i] = 0.05f * MathF.Sin(t * MathF.Tau * (variant + 1)) + 0.07f * (Noise.Fbm(t * 6, 3, seed, 2, 6) - 0.5f);
         }
-        pts[^1] = new Vector2(0.5f, pts[1].Y);
-        pts.Add(new Vector2(0.5f, -0.3f));
-        var cap = Shape.Polygon(pts.ToArray());
+        f[^1] = f[0];
+        var box = new Box(-0.5f, -0.3f, 0.5f, 0.3f);
+        var cap = Shape.Profile(f, -0.5f, 0.5f, false, -1, box);
+        var face = Shape.Profile(f, -0.5f, 0.5f, false, -1, box.Grow(1f));
         cv.Fill(cap, RockPaint(seed));
-        cv.InnerShade(cap.Intersect(Shape.RoundRect(0, 0.1f, 0.5f, 0.4f, 0)), 0.12f, Hex("#5570c0"), 0.6f);
-        cv.Fill(cap.Subtract(cap.Moved(0, -0.03f)).Intersect(Shape.RoundRect(0, 0.1f, 0.5f, 0.4f, 0)), Tint(Aqua, 0.3f), 0.5f, 0.01f, Blend.Atop);
-        for (var i = 0; i < 5; i++)
+        cv.Fill(cap, Paint.Linear(Vector2.Zero, Vector2.UnitY, Alpha(Shade(RockBase, 0.5f), 0.55f), Alpha(Shade(RockBase, 0.5f), 0.55f)).Grain(2, 1f, seed + 3, 2, 2), 0.5f, 0, Blend.Atop);
+        cv.InnerShade(face, 0.16f, Hex("#5570c0"), 0.65f);
+        cv.InnerShade(face, 0.035f, Tint(Aqua, 0.35f), 0.6f);
+        cv.Fill(face.Rounded(0.02f).Subtract(face).Intersect(Shape.RoundRect(0, 0, 0.5f, 0.3f, 0)), OutlineFor(RockBase), 0.9f);
+        for (var i = 0; i < 6; i++)
         {
-            var x = -0.4f + i * 0.2f + (Noise.Hash(i, 1, seed) - 0.5f) * 0.08f;
-            var baseY = pts[(int)((x + 0.5f) * n) + 1].Y - 0.01f;
-            var h = 0.08f + Noise.Hash(i, 2, seed) * 0.12f;
-            var blade = Shape.Stroke(new Vector2(x, baseY), new Vector2(x + 0.03f, baseY + h * 0.6f), new Vector2(x + (Noise.Hash(i, 3, seed) - 0.5f) * 0.12f, baseY + h), 0.04f, 0.005f);
-            cv.Fill(blade, Hex("#2fbf7a"), 0.9f);
+            var x = -0.42f + i * 0.17f + (Noise.Hash(i, 1, seed) - 0.5f) * 0.06f;
+            var baseY = f[(int)((x + 0.5f) * (f.Length - 1))] - 0.02f;
+            var h = 0.08f + Noise.Hash(i, 2, seed) * 0.14f;
+            var blade = Shape.Stroke(new Vector2(x, baseY), new Vector2(x + 0.03f, baseY + h * 0.6f), new Vector2(x + (Noise.Hash(i, 3, seed) - 0.5f) * 0.14f, baseY + h), 0.045f, 0.006f);
+            cv.Fill(blade.Rounded(0.012f), Hex("#0d2a2a"), 0.8f);
+            cv.Fill(blade, Paint.Linear(new Vector2(0, baseY), new Vector2(0, baseY + h), Hex("#1f8f5a"), Hex("#6df0a0")));
         }
         return cv.ToImage(name);
     }
@@ -254,15 +261,14 @@ public static class WorldPainter
             var amp = 0.15f + Noise.Hash(i, 2, seed) * 0.2f;
             var phase = Noise.Hash(i, 3, seed) * MathF.Tau;
             var width = 0.12f + Noise.Hash(i, 4, seed) * 0.08f;
-            const int n = 48;
-            var pts = new Vector2[n + 1];
-            for (var k = 0; k <= n; k++)
+            var f = new float[129];
+            for (var k = 0; k < f.Length; k++)
             {
-                var y = -BgH / 2 - 0.5f + k * (BgH + 1f) / n;
-                pts[k] = new Vector2(x0 + amp * MathF.Sin(y / BgH * MathF.Tau * 2 + phase), y);
+                var y = -BgH / 2 - 0.5f + k * (BgH + 1f) / (f.Length - 1);
+                f[k] = x0 + amp * MathF.Sin(y / BgH * MathF.Tau * 2 + phase);
             }
             var col = Shade(c, 0.85f + Noise.Hash(i, 5, seed) * 0.3f);
-            cv.Fill(Shape.Polyline(pts, width, width), Alpha(col, alpha));
+            cv.Fill(Shape.Ribbon(f, -BgH / 2 - 0.5f, BgH / 2 + 0.5f, width), Alpha(col, alpha));
             for (var l = 0; l < 10; l++)
             {
                 var y = -BgH / 2 + l * BgH / 10 + Noise.Hash(i, 10 + l, seed) * 0.4f;
@@ -281,21 +287,19 @@ public static class WorldPainter
         var cv = Canvas.OfSize(BgW, BgH, Centre);
         foreach (var side in new[] { -1f, 1f })
         {
-            const int n = 80;
-            var pts = new List<Vector2>();
-            for (var k = 0; k <= n; k++)
+            var f = new float[161];
+            for (var k = 0; k < f.Length; k++)
             {
-                var y = BgH / 2 - k * BgH / n;
-                var t = (y + BgH / 2) / BgH;
-                var depth = 0.9f + 0.35f * MathF.Sin(t * MathF.Tau * 3 + side) + 0.4f * (Noise.Fbm(t * 8, side, 41, 3, 8) - 0.5f);
-                pts.Add(new Vector2(side * (BgW / 2 - depth), y));
+                var t = k / (float)(f.Length - 1);
+                var depth = 0.9f + 0.35f * MathF.Sin(t * MathF.Tau * 3 + side) + 0.5f * (Noise.Fbm(t * 8, side, 41, 3, 8) - 0.5f);
+                f[k] = side * (BgW / 2 - depth);
             }
-            pts[^1] = new Vector2(pts[0].X, -BgH / 2);
-            pts.Add(new Vector2(side * (BgW / 2 + 0.1f), -BgH / 2));
-            pts.Add(new Vector2(side * (BgW / 2 + 0.1f), BgH / 2));
-            var cliff = Shape.Polygon(pts.ToArray());
+            f[^1] = f[0];
+            var clip = side < 0 ? new Box(-BgW / 2, -BgH / 2, 0, BgH / 2) : new Box(0, -BgH / 2, BgW / 2, BgH / 2);
+            var cliff = Shape.Profile(f, -BgH / 2, BgH / 2, true, side > 0 ? 1 : -1, clip);
+            var face = Shape.Profile(f, -BgH / 2, BgH / 2, true, side > 0 ? 1 : -1, clip.Grow(1f));
             cv.Fill(cliff, Paint.Linear(new Vector2(side * BgW / 2, 0), new Vector2(side * (BgW / 2 - 1.4f), 0), Hex("#050c22"), Hex("#0d1f48")).Grain(1.5f, 0.2f, 51, 0, 15));
-            cv.InnerShade(cliff, 0.25f, Hex("#2a5aa8"), 0.35f);
+            cv.InnerShade(face, 0.25f, Hex("#2a5aa8"), 0.35f);
         }
         return cv.ToImage("bg-rocks");
     }
