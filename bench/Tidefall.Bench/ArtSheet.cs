@@ -5,17 +5,19 @@ namespace Tidefall.Bench;
 
 /// <summary>
 /// Paints every picture, prints the paint time, and writes a contact sheet (every picture on a dark-blue grid with
-/// its name) to the PNG path given after the benchmark name: <c>art-sheet PATH.png</c>.
+/// its name) to the PNG path given after the benchmark name: <c>art-sheet PATH.png [FILTER]</c>. With a filter (a part
+/// of a name) only the matching pictures are drawn, enlarged, for a close look.
 /// </summary>
 public static class ArtSheet
 {
-    const int Cell = 196, Label = 16, Pad = 8;
+    const int Label = 16, Pad = 8;
 
     public static void Run()
     {
         var args = Environment.GetCommandLineArgs();
         var at = Array.FindIndex(args, a => a.Equals("art-sheet", StringComparison.OrdinalIgnoreCase));
         var path = at >= 0 && at + 1 < args.Length ? args[at + 1] : "art-sheet.png";
+        var filter = at >= 0 && at + 2 < args.Length ? args[at + 2] : null;
 
         // The first paint is what a start-up pays (code not yet compiled); then the best of a few runs, on one core
         // and on all cores as the game paints.
@@ -40,15 +42,18 @@ public static class ArtSheet
         Measure.Print("pictures", images.Count, "");
         Measure.Print("painted-pixels", pixels, "px");
 
-        var cols = 10;
+        if (filter is not null) images = images.Where(i => i.name.Contains(filter, StringComparison.OrdinalIgnoreCase)).ToList();
+        var cell = filter is null ? 196 : 400;
+        var maxZoom = filter is null ? 1f : 3f;
+        var cols = filter is null ? 10 : 4;
         var rows = (images.Count + cols - 1) / cols;
-        int w = cols * Cell, h = rows * (Cell + Label);
+        int w = cols * cell, h = rows * (cell + Label);
         var sheet = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
             var i = (y * w + x) * 4;
-            var grid = x % Cell == 0 || y % (Cell + Label) == 0;
+            var grid = x % cell == 0 || y % (cell + Label) == 0;
             var checker = ((x / 16) + (y / 16)) % 2 == 0;
             sheet[i] = (byte)(grid ? 34 : checker ? 10 : 13);
             sheet[i + 1] = (byte)(grid ? 62 : checker ? 24 : 29);
@@ -58,15 +63,15 @@ public static class ArtSheet
         for (var n = 0; n < images.Count; n++)
         {
             var img = images[n];
-            int cx = n % cols * Cell, cy = n / cols * (Cell + Label);
-            var scale = Math.Min(1f, (Cell - 2f * Pad) / Math.Max(img.width, img.height));
+            int cx = n % cols * cell, cy = n / cols * (cell + Label);
+            var scale = Math.Min(maxZoom, (cell - 2f * Pad) / Math.Max(img.width, img.height));
             int dw = Math.Max(1, (int)(img.width * scale)), dh = Math.Max(1, (int)(img.height * scale));
-            int ox = cx + (Cell - dw) / 2, oy = cy + (Cell - dh) / 2;
+            int ox = cx + (cell - dw) / 2, oy = cy + (cell - dh) / 2;
             Blit(sheet, w, img, ox, oy, dw, dh);
             // The pivot, as a small cross.
             int px = ox + (int)(img.pivot.X * dw), py = oy + (int)((1 - img.pivot.Y) * dh);
             for (var k = -3; k <= 3; k++) { Dot(sheet, w, h, px + k, py, 255, 80, 80); Dot(sheet, w, h, px, py + k, 255, 80, 80); }
-            TinyFont.Draw(sheet, w, h, cx + 4, cy + Cell + 3, img.name, 2);
+            TinyFont.Draw(sheet, w, h, cx + 4, cy + cell + 3, img.name, 2);
         }
         PngWriter.Write(path, w, h, sheet);
         Console.WriteLine($"sheet: {Path.GetFullPath(path)}");

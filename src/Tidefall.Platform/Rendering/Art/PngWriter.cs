@@ -12,8 +12,7 @@ public static class PngWriter
 
     public static void Write(string path, int width, int height, byte[] rgba)
     {
-        if (rgba.Length != width * height * 4)
-            throw new ArgumentException($"Expected {width * height * 4} bytes for {width}×{height} RGBA, got {rgba.Length}.", nameof(rgba));
+        Check(width, height, rgba);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var file = File.Create(path);
@@ -22,6 +21,7 @@ public static class PngWriter
 
     public static void Write(Stream output, int width, int height, byte[] rgba)
     {
+        Check(width, height, rgba);
         output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
 
         var header = new byte[13];
@@ -51,6 +51,14 @@ public static class PngWriter
             Chunk(output, "IDAT", raw.ToArray());
         }
         Chunk(output, "IEND", []);
+    }
+
+    static void Check(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"A PNG needs a positive size, not {width}×{height}.", nameof(width));
+        if (rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"Expected {(long)width * height * 4} bytes for {width}×{height} RGBA, got {rgba.Length}.", nameof(rgba));
     }
 
     static void Chunk(Stream s, string type, byte[] data)

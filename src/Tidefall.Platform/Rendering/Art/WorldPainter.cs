@@ -68,7 +68,7 @@ public static class WorldPainter
             for (var i = 0; i < f.Length; i++)
             {
                 var t = i / (float)(f.Length - 1);
-                var bump = 0.1f + 0.06f * MathF.Sin(t * MathF.Tau * (variant + 1)) + 0.08f * (Noise.Fbm(t * 6, variant, seed, 2, 6) - 0.5f);
+                var bump = 0.1f + 0.06f / (variant + 1) * MathF.Sin(t * MathF.Tau * (variant + 1)) + 0.08f * (Noise.Fbm(t * 6, variant, seed, 2, 6) - 0.5f);
                 f[i] = side * (0.5f - bump);
             }
             f[^1] = f[0];
@@ -83,14 +83,14 @@ public static class WorldPainter
         {
             var x = -0.3f + Noise.Hash(i, 1, seed) * 0.6f;
             var y = -0.32f + Noise.Hash(i, 2, seed) * 0.64f;
-            var r = 0.04f + Noise.Hash(i, 3, seed) * 0.07f;
+            var r = 0.03f + Noise.Hash(i, 3, seed) * 0.05f;
             var peb = Craggy(new Vector2(x, y), r, r * 0.75f, seed + i, 7);
-            cv.Fill(peb.Moved(0.015f, -0.02f), Shade(RockBase, 0.45f), 0.8f, 0.01f, Blend.Atop);
-            cv.Fill(peb, Paint.Linear(new Vector2(x - r, y + r), new Vector2(x + r, y - r), Tint(RockBase, 0.25f), Shade(RockBase, 0.9f)), 1f, 0, Blend.Atop);
+            cv.Fill(peb.Moved(0.01f, -0.014f), Shade(RockBase, 0.45f), 0.6f, 0.012f, Blend.Atop);
+            cv.Fill(peb, Paint.Linear(new Vector2(x - r, y + r), new Vector2(x + r, y - r), Tint(RockBase, 0.18f), Shade(RockBase, 0.9f)), 0.75f, 0.004f, Blend.Atop);
         }
         var cx = -0.2f + Noise.Hash(9, 9, seed) * 0.4f;
-        var crack = Shape.Polyline([new Vector2(cx, 0.3f), new Vector2(cx + 0.06f, 0.12f), new Vector2(cx - 0.02f, -0.05f), new Vector2(cx + 0.08f, -0.25f)], 0.025f, 0.005f);
-        cv.Fill(crack, Shade(RockBase, 0.4f), 0.8f, 0, Blend.Atop);
+        var crack = Shape.Stroke(new Vector2(cx, 0.3f), new Vector2(cx + 0.1f, 0.12f), new Vector2(cx - 0.06f, -0.05f), new Vector2(cx + 0.08f, -0.25f), 0.018f, 0.003f);
+        cv.Fill(crack, Shade(RockBase, 0.5f), 0.55f, 0.004f, Blend.Atop);
         if (face is not null)
         {
             // Lit along the face only: the other borders continue into the next tile.
