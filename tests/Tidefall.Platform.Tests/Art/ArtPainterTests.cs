@@ -64,6 +64,31 @@ public class ArtPainterTests
         }
     }
 
+    /// <summary>Pictures meant to reach their edges: tiles, strips and stretched pieces.</summary>
+    static readonly string[] EdgeToEdge = ["white-square", "white-circle", "wall-", "spikes", "laser-beam", "bg-", "ui-bar-"];
+
+    [Fact]
+    public void Free_standing_pictures_are_not_cut_off_at_their_edges()
+    {
+        var cut = new List<string>();
+        foreach (var img in Images.Where(i => !EdgeToEdge.Any(p => i.name.StartsWith(p, StringComparison.Ordinal))))
+        {
+            var max = 0;
+            for (var x = 0; x < img.width; x++)
+            {
+                max = Math.Max(max, img.rgba[x * 4 + 3]);
+                max = Math.Max(max, img.rgba[((img.height - 1) * img.width + x) * 4 + 3]);
+            }
+            for (var y = 0; y < img.height; y++)
+            {
+                max = Math.Max(max, img.rgba[(y * img.width) * 4 + 3]);
+                max = Math.Max(max, img.rgba[(y * img.width + img.width - 1) * 4 + 3]);
+            }
+            if (max > 40) cut.Add($"{img.name} ({max})");
+        }
+        Assert.True(cut.Count == 0, string.Join(", ", cut));
+    }
+
     [Theory]
     [InlineData("hero-00", 0.9f, 0.08f)]     // body 0.9 units across
     [InlineData("coin", 0.5f, 0.06f)]

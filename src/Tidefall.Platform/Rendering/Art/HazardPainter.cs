@@ -88,7 +88,7 @@ public static class HazardPainter
     /// <summary>A spiny angry fish (1 × 0.6 units) facing right; its picture object turns it to face where it swims.</summary>
     static PaintedImage Fish()
     {
-        var cv = Canvas.OfSize(1.05f, 0.7f, Centre);
+        var cv = Canvas.OfSize(1.1f, 0.85f, Centre);
         var c = Hex("#ff7a2e");
         var body = Shape.Ellipse(0.05f, 0, 0.33f, 0.22f);
         var tail = Shape.Polygon(new Vector2(-0.22f, 0), new Vector2(-0.48f, 0.2f), new Vector2(-0.42f, 0f), new Vector2(-0.48f, -0.2f)).Rounded(0.025f);
@@ -153,7 +153,7 @@ public static class HazardPainter
     /// <summary>A laser emitter (0.6 × 0.7 units), its glowing lens on the right.</summary>
     static PaintedImage LaserEmitter()
     {
-        var cv = Canvas.OfSize(0.7f, 0.75f, Centre);
+        var cv = Canvas.OfSize(0.9f, 0.75f, Centre);
         var housing = Shape.RoundRect(-0.07f, 0, 0.2f, 0.3f, 0.09f);
         var nozzle = Shape.RoundRect(0.15f, 0, 0.1f, 0.12f, 0.04f);
         SoftBody(cv, nozzle, Hex("#5b6499"), 0.024f, 0.5f);
@@ -185,7 +185,7 @@ public static class HazardPainter
     /// <summary>An arrow (0.7 × 0.2 units) flying right, with a glowing tip.</summary>
     static PaintedImage Arrow()
     {
-        var cv = Canvas.OfSize(0.75f, 0.24f, Centre);
+        var cv = Canvas.OfSize(0.85f, 0.26f, Centre);
         var shaft = Shape.RoundRect(-0.05f, 0, 0.25f, 0.018f, 0.015f);
         var head = Shape.Polygon(new Vector2(0.34f, 0), new Vector2(0.18f, 0.075f), new Vector2(0.21f, 0), new Vector2(0.18f, -0.075f)).Rounded(0.008f);
         var flight = Shape.Polygon(new Vector2(-0.3f, 0.02f), new Vector2(-0.2f, 0.02f), new Vector2(-0.28f, 0.08f), new Vector2(-0.35f, 0.08f))
@@ -248,7 +248,7 @@ public static class HazardPainter
     /// <summary>A trap wall block (1 × 1 unit) with glowing warning chevrons.</summary>
     static PaintedImage TrapWall()
     {
-        var cv = Canvas.OfSize(1f, 1f, Centre);
+        var cv = Canvas.OfSize(1.1f, 1.1f, Centre);
         var block = Shape.RoundRect(0, 0, 0.47f, 0.47f, 0.08f);
         SoftBody(cv, block, Hex("#3b3f78"), 0.025f, 0.5f, 0.8f);
         cv.Fill(block, Paint.Linear(Vector2.Zero, Vector2.One, Alpha(Ink, 0f), Alpha(Ink, 0f)).Grain(8, 0.25f, 12), 1f, 0, Blend.Atop);
@@ -300,10 +300,10 @@ public static class HazardPainter
         return cv.ToImage("gate-door");
     }
 
-    /// <summary>A floor switch (0.7 × 0.4 units, pivot at its base): an aqua button, lit when pressed.</summary>
+    /// <summary>A floor switch (0.6 units wide on a 0.8 × 0.5 picture, pivot at its base): an aqua button, lit when pressed.</summary>
     static PaintedImage Switch(bool pressed)
     {
-        var cv = Canvas.OfSize(0.7f, 0.4f, new Vector2(0.5f, 0.1f));
+        var cv = Canvas.OfSize(0.8f, 0.5f, new Vector2(0.5f, 0.16f));
         var baseShape = Shape.RoundRect(0, 0.03f, 0.3f, 0.06f, 0.04f);
         var top = pressed ? 0.1f : 0.18f;
         var button = Shape.Ellipse(0, top - 0.04f, 0.2f, 0.09f).Intersect(Shape.RoundRect(0, top, 0.22f, 0.2f, 0)).Union(Shape.RoundRect(0, (top + 0.05f) * 0.5f, 0.2f, (top - 0.05f) * 0.5f + 0.001f, 0));

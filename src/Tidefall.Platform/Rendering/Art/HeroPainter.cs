@@ -438,7 +438,7 @@ public static class HeroPainter
             case Extra.WizardHat:
                 {
                     var brim = Shape.Ellipse(0, 0.38f, 0.34f, 0.06f);
-                    var cone = Shape.Polygon(new Vector2(-0.2f, 0.38f), new Vector2(0.2f, 0.38f), new Vector2(0.12f, 0.62f), new Vector2(0.3f, 0.82f), new Vector2(0.0f, 0.66f)).Rounded(0.015f);
+                    var cone = Shape.Polygon(new Vector2(-0.2f, 0.38f), new Vector2(0.2f, 0.38f), new Vector2(0.12f, 0.6f), new Vector2(0.3f, 0.76f), new Vector2(0.0f, 0.64f)).Rounded(0.015f);
                     var hat = cone.Union(brim);
                     SoftBody(cv, hat, Hex("#3b2f8f"), 0.025f, 0.5f);
                     cv.Fill(Shape.Star(new Vector2(0.02f, 0.5f), 5, 0.055f, 0.024f, 90, 0.004f), Hex("#ffe14f"));
@@ -449,13 +449,13 @@ public static class HeroPainter
                 break;
             case Extra.Helmet:
                 {
-                    var glass = Shape.Circle(0, -0.02f, 0.56f);
+                    var glass = Shape.Circle(0, -0.02f, 0.53f);
                     cv.Fill(glass, Aqua, 0.12f, 0, Blend.Over);
                     cv.Outline(glass, 0.045f, Hex("#b8c6e6"));
                     cv.Outline(glass.Rounded(0.022f), 0.012f, Outline, 0.8f);
-                    cv.Fill(Shape.Stroke(new Vector2(-0.42f, 0.08f), new Vector2(-0.4f, 0.4f), new Vector2(-0.12f, 0.46f), 0.04f, 0.01f), White, 0.55f);
+                    cv.Fill(Shape.Stroke(new Vector2(-0.4f, 0.08f), new Vector2(-0.38f, 0.38f), new Vector2(-0.12f, 0.44f), 0.04f, 0.01f), White, 0.55f);
                     cv.Fill(Shape.Circle(0.3f, 0.36f, 0.025f), White, 0.6f);
-                    var collar = Shape.RoundRect(0, -0.56f, 0.3f, 0.045f, 0.04f);
+                    var collar = Shape.RoundRect(0, -0.52f, 0.3f, 0.04f, 0.04f);
                     SoftBody(cv, collar, Hex("#e0a43a"), 0.02f, 0.5f);
                     break;
                 }

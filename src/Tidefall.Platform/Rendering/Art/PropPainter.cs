@@ -147,7 +147,7 @@ public static class PropPainter
     /// <summary>The tentacle's end: a drop tapering downward, pivot at its top where it joins the last segment.</summary>
     static PaintedImage TentacleTip()
     {
-        var cv = Canvas.OfSize(0.26f, 0.36f, new Vector2(0.5f, 0.72f));
+        var cv = Canvas.OfSize(0.3f, 0.4f, new Vector2(0.5f, 0.68f));
         var tip = Shape.Stroke(new Vector2(0, 0), new Vector2(0.01f, -0.12f), new Vector2(0.05f, -0.21f), 0.2f, 0.02f);
         cv.Fill(tip.Rounded(0.016f), Hex("#2a3358"));
         cv.Fill(tip, Paint.Radial(new Vector2(-0.03f, 0.03f), 0.28f, (0f, White), (0.6f, Hex("#e7ebf7")), (1f, Hex("#aab3d1"))));

@@ -75,7 +75,7 @@ public static class UiPainter
 
     static PaintedImage RoundButton()
     {
-        var cv = Canvas.OfSize(1.3f, 1.3f, Centre);
+        var cv = Canvas.OfSize(1.4f, 1.4f, Centre);
         var lip = Shape.Circle(0, -0.04f, 0.58f);
         var face = Shape.Circle(0, 0.02f, 0.57f);
         cv.Fill(lip.Rounded(0.03f), Outline);
@@ -175,7 +175,7 @@ public static class UiPainter
     /// <summary>A pointing hand (1.2 units) for the tutorial; the pivot is at the fingertip.</summary>
     static PaintedImage Hand()
     {
-        var cv = Canvas.OfSize(1.1f, 1.3f, new Vector2(0.42f, 0.92f));
+        var cv = Canvas.OfSize(1.1f, 1.35f, new Vector2(0.42f, 0.86f));
         var finger = Shape.Capsule(new Vector2(0, 0), new Vector2(0, -0.42f), 0.085f);
         var palm = Shape.RoundRect(0.12f, -0.58f, 0.26f, 0.24f, 0.14f);
         Shape knuckles = Shape.Capsule(new Vector2(0.12f, -0.38f), new Vector2(0.12f, -0.52f), 0.075f)

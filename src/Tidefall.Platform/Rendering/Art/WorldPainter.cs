@@ -177,7 +177,7 @@ public static class WorldPainter
     /// <summary>A rock (about 1 × 0.7 units, pivot at its centre) in one of three shapes and tints.</summary>
     static PaintedImage Rock(string name, Vector4 c, int seed)
     {
-        var cv = Canvas.OfSize(1.1f, 0.85f, Centre);
+        var cv = Canvas.OfSize(1.2f, 0.95f, Centre);
         var rock = Craggy(Vector2.Zero, 0.46f, 0.33f, seed * 7, 9);
         SoftBody(cv, rock, c, 0.026f, 0.5f);
         cv.Fill(rock, Paint.Linear(Vector2.Zero, Vector2.One, Alpha(c, 0f), Alpha(c, 0f)).Grain(7, 0.3f, seed), 1f, 0, Blend.Atop);
@@ -193,7 +193,7 @@ public static class WorldPainter
 
     static PaintedImage Boulder(string name, Vector4 c)
     {
-        var cv = Canvas.OfSize(1.3f, 1.3f, Centre);
+        var cv = Canvas.OfSize(1.45f, 1.45f, Centre);
         var b = Craggy(Vector2.Zero, 0.58f, 0.55f, name.Length * 13, 11);
         SoftBody(cv, b, c, 0.028f, 0.6f);
         cv.Fill(b, Paint.Linear(Vector2.Zero, Vector2.One, Alpha(c, 0f), Alpha(c, 0f)).Grain(5, 0.3f, 77), 1f, 0, Blend.Atop);
@@ -201,10 +201,10 @@ public static class WorldPainter
         return cv.ToImage(name);
     }
 
-    /// <summary>A crystal cluster (1 × 1.1 units, pivot at its base) that glows in its colour.</summary>
+    /// <summary>A crystal cluster (about 0.8 × 1 units on a 1.2 × 1.3 picture, pivot at its base) that glows in its colour.</summary>
     static PaintedImage Crystal(string name, Vector4 c, float strength)
     {
-        var cv = Canvas.OfSize(1f, 1.15f, new Vector2(0.5f, 0.06f));
+        var cv = Canvas.OfSize(1.2f, 1.3f, new Vector2(0.5f, 0.14f));
         (float x, float h, float w, float tilt)[] prisms = [(-0.22f, 0.55f, 0.11f, 18f), (0.2f, 0.62f, 0.12f, -15f), (0f, 0.95f, 0.15f, 0f), (-0.08f, 0.4f, 0.08f, 8f), (0.1f, 0.35f, 0.08f, -6f)];
         Shape? all = null;
         var shapes = new List<Shape>();
@@ -227,10 +227,10 @@ public static class WorldPainter
         return cv.ToImage(name);
     }
 
-    /// <summary>A tuft of algae (0.8 × 1.2 units, pivot at its base): swaying fronds.</summary>
+    /// <summary>A tuft of algae (up to 1.1 units tall on a 1.1 × 1.35 picture, pivot at its base): swaying fronds.</summary>
     static PaintedImage Algae(string name, Vector4 c, int seed)
     {
-        var cv = Canvas.OfSize(0.9f, 1.25f, new Vector2(0.5f, 0.04f));
+        var cv = Canvas.OfSize(1.1f, 1.35f, new Vector2(0.5f, 0.09f));
         for (var i = 0; i < 5; i++)
         {
             var x = -0.2f + i * 0.1f;
