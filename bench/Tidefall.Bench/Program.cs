@@ -10,6 +10,7 @@ public static class Program
         ["content"] = ContentBench.Run,
         ["audio-wav"] = AudioWav.Run,
         ["anim"] = AnimBench.Run,
+        ["art-sheet"] = ArtSheet.Run,
     };
 
     public static int Main(string[] args)
