@@ -158,12 +158,12 @@ public sealed class PhysicsWorld : IDisposable
         {
             var v = old.ReadVelocity();
             rb.body = null;
-            foreach (var c in old.colliders)
+            for (var i = old.colliders.Count - 1; i >= 0; i--)
             {
+                var c = old.colliders[i];
                 RemoveFixtures(c);
                 MarkDirty(c);
             }
-            old.colliders.Clear();
             RemoveBody(old);
             // What the body was doing is kept for when it comes back.
             if (!rb.destroyed) rb.velocity = v;
