@@ -47,7 +47,6 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<ContactRecord> _contactBatch = new();
     readonly Collision2D _collision = new();
     readonly QueryReportFixtureDelegate _queryCallback;
-    readonly OnCollisionEventHandler _onCollision;
     Collider2D? _queryTrigger;
     Fixture? _queryFixture;
     ATransform _queryTransform;
@@ -57,10 +56,16 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
+        // The library's continuous (swept) collision allocates on every step that runs it. At 0.02 s steps the game's
+        // speeds (a few units per second) move far less than its thinnest shape per step, so nothing tunnels without it.
+        // The switch is process-wide in the library; every engine sets the same value.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(new AVector2(0f, -9.81f));
         _ground = _world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         _queryCallback = ReportOverlap;
-        _onCollision = RecordContact;
+        // The contact manager's begin hook, not each fixture's OnCollision: the library walks a fixture handler's
+        // invocation list on every contact begin, which allocates; this hook is called once per begin, directly.
+        _world.ContactManager.BeginContact = RecordContact;
     }
 
     /// <summary>World units per second squared; the default pulls down at 9.81.</summary>
@@ -242,7 +247,6 @@ public sealed class PhysicsWorld : IDisposable
                 f.CollisionCategories = Category.None;
                 f.CollidesWith = Category.None;
             }
-            else f.OnCollision = _onCollision;
         }
         c.host = host;
         host.colliders.Add(c);
@@ -278,7 +282,6 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var f in c.fixtures)
             {
                 f.Tag = null;
-                f.OnCollision = null;
                 host.body.Remove(f);
             }
             host.colliders.Remove(c);
@@ -562,7 +565,7 @@ public sealed class PhysicsWorld : IDisposable
         var key = TriggerPair.KeyOf(trigger, oc);
         if (_pairKeysNext.Contains(key)) return true;
         other.Body.GetTransform(out var xfB);
-        if (!Collision.TestOverlap(own.Shape, 0, other.Shape, 0, ref _queryTransform, ref xfB)) return true;
+        if (!ShapeOverlap.Test(own.Shape, ref _queryTransform, other.Shape, ref xfB)) return true;
         _pairKeysNext.Add(key);
         _pairsNext.Add(new TriggerPair(trigger, oc, key));
         return true;
@@ -570,19 +573,21 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- contacts
 
-    // Runs inside the library's step: it only records, never throws, never touches the world.
-    bool RecordContact(Fixture sender, Fixture other, Contact contact)
+    // Runs inside the library's step: it only records, never throws, never touches the world. Contacts exist only
+    // where a dynamic body meets a solid collider, so every begin is a solid contact; each solid side is told.
+    bool RecordContact(Contact contact)
     {
         try
         {
-            if (sender.Tag is Collider2D self && other.Tag is Collider2D them)
+            if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
             {
                 contact.GetWorldManifold(out var n, out var points);
-                var count = contact.Manifold.PointCount;
-                var point = count >= 2 ? (points[0] + points[1]) * 0.5f : points[0];
-                // The library's normal points from fixture A to B; ours points from the other collider toward this one.
-                if (sender == contact.FixtureA) n = -n;
-                _contacts.Add(new ContactRecord(self, them, new NVector2(point.X, point.Y), new NVector2(n.X, n.Y)));
+                var point = contact.Manifold.PointCount >= 2 ? (points[0] + points[1]) * 0.5f : points[0];
+                var p = new NVector2(point.X, point.Y);
+                // The library's normal points from A to B; ours points from the other collider toward the one told.
+                var ab = new NVector2(n.X, n.Y);
+                _contacts.Add(new ContactRecord(a, b, p, -ab));
+                _contacts.Add(new ContactRecord(b, a, p, ab));
             }
         }
         catch (Exception)
