@@ -11,6 +11,7 @@ public static class Program
         ["audio-wav"] = AudioWav.Run,
         ["anim"] = AnimBench.Run,
         ["art-sheet"] = ArtSheet.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)

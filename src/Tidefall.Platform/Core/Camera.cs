@@ -20,8 +20,11 @@ public sealed class Camera : Behaviour
     /// <summary>Whether the camera clears the screen before drawing.</summary>
     public bool clearScreen = true;
 
-    public float aspect => engine.screenHeight == 0 ? 9f / 16f : engine.screenWidth / (float)engine.screenHeight;
-    public float halfWidth => orthographicSize * aspect;
+    public float aspect => engine.screenHeight <= 0 || engine.screenWidth <= 0 ? 9f / 16f : engine.screenWidth / (float)engine.screenHeight;
+    public float halfWidth => halfHeight * aspect;
+
+    // A size of zero or less (a broken scene value) would divide by zero in the conversions; the view stays tiny instead.
+    float halfHeight => orthographicSize > 1e-4f ? orthographicSize : 1e-4f;
     public int pixelWidth => engine.screenWidth;
     public int pixelHeight => engine.screenHeight;
 
@@ -60,20 +63,20 @@ public sealed class Camera : Behaviour
     {
         var p = transform.position;
         var hw = halfWidth;
-        var hh = orthographicSize;
+        var hh = halfHeight;
         return (new Vector2(p.X - hw, p.Y - hh), new Vector2(p.X + hw, p.Y + hh));
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 v)
     {
         var p = transform.position;
-        return new Vector3(p.X + (v.X * 2f - 1f) * halfWidth, p.Y + (v.Y * 2f - 1f) * orthographicSize, v.Z + p.Z);
+        return new Vector3(p.X + (v.X * 2f - 1f) * halfWidth, p.Y + (v.Y * 2f - 1f) * halfHeight, v.Z + p.Z);
     }
 
     public Vector3 WorldToViewportPoint(Vector3 w)
     {
         var p = transform.position;
-        return new Vector3((w.X - p.X) / (2f * halfWidth) + 0.5f, (w.Y - p.Y) / (2f * orthographicSize) + 0.5f, w.Z - p.Z);
+        return new Vector3((w.X - p.X) / (2f * halfWidth) + 0.5f, (w.Y - p.Y) / (2f * halfHeight) + 0.5f, w.Z - p.Z);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 s) =>
@@ -86,6 +89,8 @@ public sealed class Camera : Behaviour
     }
 
     public Vector3 ScreenToViewportPoint(Vector3 s) => new(s.X / Math.Max(1, pixelWidth), s.Y / Math.Max(1, pixelHeight), s.Z);
+
+    public Vector3 ViewportToScreenPoint(Vector3 v) => new(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
 
     /// <summary>Whether objects on <paramref name="layer"/> are drawn by this camera.</summary>
     public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;

@@ -21,11 +21,15 @@ public sealed class Input
     readonly bool[] _keysRaw = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] _keysPrev = new bool[Enum.GetValues<Key>().Length];
+    // A key that went down since the last frame, even if it came up again (or went up and down) before the frame saw it.
+    readonly bool[] _keysPressedRaw = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     bool _pointerRaw, _pointerPressedRaw;
     Vector2 _pointerRawPosition;
     bool _held, _heldPrev, _pressedThisFrame;
     Vector2 _position;
     int _tapFrames;
+    bool _fromKeyboard;
 
     internal Input(Engine engine) => _engine = engine;
 
@@ -51,17 +55,29 @@ public sealed class Input
 
     public void SetPointerPosition(Vector2 screenPosition) => _pointerRawPosition = screenPosition;
 
-    public void SetKey(Key key, bool down) => _keysRaw[(int)key] = down;
+    /// <summary>Sets a key's raw state; a key this build does not know is ignored.</summary>
+    public void SetKey(Key key, bool down)
+    {
+        if ((uint)key >= (uint)_keysRaw.Length) return;
+        if (down && !_keysRaw[(int)key]) _keysPressedRaw[(int)key] = true;
+        _keysRaw[(int)key] = down;
+    }
 
     internal void BeginFrame()
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
-        Array.Copy(_keysRaw, _keys, _keys.Length);
+        for (var k = 0; k < _keys.Length; k++)
+        {
+            _keys[k] = _keysRaw[k] || _keysPressedRaw[k];
+            _keysDown[k] = _keysPressedRaw[k] || (_keys[k] && !_keysPrev[k]);
+            _keysPressedRaw[k] = false;
+        }
         _heldPrev = _held;
 
         var w = _engine.screenWidth;
         var h = _engine.screenHeight;
         var pointerActive = _pointerRaw || _pointerPressedRaw;
+        _fromKeyboard = !pointerActive;
         if (pointerActive)
         {
             _held = true;
@@ -87,6 +103,7 @@ public sealed class Input
         else
         {
             _held = false;
+            _fromKeyboard = false;
             _position = _pointerRawPosition;
         }
         // A press released within the frame still counts as one held frame; it is consumed here.
@@ -94,15 +111,18 @@ public sealed class Input
         _pointerPressedRaw = false;
     }
 
-    bool AnyHeld(Key[] keys)
+    // A mapping changed by the settings may be empty, null or hold keys this build does not know.
+    bool AnyHeld(Key[]? keys)
     {
-        foreach (var k in keys) if (_keys[(int)k]) return true;
+        if (keys is null) return false;
+        foreach (var k in keys) if ((uint)k < (uint)_keys.Length && _keys[(int)k]) return true;
         return false;
     }
 
-    bool AnyWentDown(Key[] keys)
+    bool AnyWentDown(Key[]? keys)
     {
-        foreach (var k in keys) if (_keys[(int)k] && !_keysPrev[(int)k]) return true;
+        if (keys is null) return false;
+        foreach (var k in keys) if ((uint)k < (uint)_keys.Length && _keysDown[(int)k]) return true;
         return false;
     }
 
@@ -123,10 +143,15 @@ public sealed class Input
     public int screenWidth => _engine.screenWidth;
     public int screenHeight => _engine.screenHeight;
 
-    public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+    public bool GetKey(Key key) => Known(key) && _keys[(int)key];
+    public bool GetKeyDown(Key key) => Known(key) && _keysDown[(int)key];
+    public bool GetKeyUp(Key key) => Known(key) && !_keys[(int)key] && _keysPrev[(int)key];
 
-    /// <summary>Whether the pointer is over a user-interface control (false when no UI is present).</summary>
-    public bool IsPointerOverControl() => pointerOverControlTest?.Invoke(_position) ?? false;
+    bool Known(Key key) => (uint)key < (uint)_keys.Length;
+
+    /// <summary>
+    /// Whether the pointer is over a user-interface control (false when no UI is present). A press made with the
+    /// keyboard is never over a control: its screen point is only a stand-in for the half it holds.
+    /// </summary>
+    public bool IsPointerOverControl() => !_fromKeyboard && (pointerOverControlTest?.Invoke(_position) ?? false);
 }

@@ -1,0 +1,30 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using Tidefall.Platform.Core;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Tidefall.Platform.Physics;
+
+/// <summary>A circle of <see cref="radius"/> local units around <see cref="Collider2D.offset"/>; the larger scale axis scales it.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    [SerializeField, DataKey("radius")] float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value) return;
+            _radius = value;
+            Changed();
+        }
+    }
+
+    internal override void BuildFixtures(Body body, NVector2 position, float radians, NVector2 scale, List<Fixture> into)
+    {
+        var r = MathF.Max(MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), PhysicsWorld.MinExtent);
+        var shape = new CircleShape(r, 1f) { Position = Centre(position, radians, scale) };
+        into.Add(body.CreateFixture(shape));
+    }
+}

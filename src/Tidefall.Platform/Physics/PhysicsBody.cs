@@ -1,0 +1,100 @@
+using nkast.Aether.Physics2D.Dynamics;
+using Tidefall.Platform.Core;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Tidefall.Platform.Physics;
+
+/// <summary>
+/// One body of the physics library and the transform it follows or drives: the body of a <see cref="Rigidbody2D"/>,
+/// or the static body of a collider that has no rigid body above it. Keeps the poses the library does not: the pose
+/// before the last step (for interpolation) and the last finite one (to recover from a failed step). Poses are in
+/// world units and degrees.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly Body body;
+    public readonly Transform transform;
+    public readonly Rigidbody2D? rigidbody;
+    public readonly List<Collider2D> colliders = new(2);
+    public int depth;
+
+    public NVector2 truePosition, previousPosition, goodPosition;
+    public float trueRotation, previousRotation, goodRotation;
+    /// <summary>The transform's version just after our last write (or read) of it.</summary>
+    public int seenVersion = int.MinValue;
+    /// <summary>The transform holds an interpolated pose that the next step takes back.</summary>
+    public bool drawn;
+    public bool mark;
+    public bool moving;
+    public NVector2 savedVelocity;
+    public float savedAngularVelocity;
+
+    public PhysicsBody(Body body, Transform transform, Rigidbody2D? rigidbody)
+    {
+        this.body = body;
+        this.transform = transform;
+        this.rigidbody = rigidbody;
+        body.Tag = this;
+        var p = transform.position;
+        truePosition = previousPosition = goodPosition = new NVector2(p.X, p.Y);
+        trueRotation = previousRotation = goodRotation = transform.rotation;
+        seenVersion = transform.version;
+        depth = 0;
+        for (var t = transform.parent; t is not null; t = t.parent) depth++;
+    }
+
+    public bool isStatic => body.BodyType == BodyType.Static;
+
+    public NVector2 ReadVelocity()
+    {
+        var v = body.LinearVelocity;
+        return new NVector2(v.X, v.Y);
+    }
+
+    public void WriteVelocity(NVector2 v)
+    {
+        if (body.BodyType == BodyType.Static) return;
+        body.LinearVelocity = new AVector2(v.X, v.Y);
+        if (v != NVector2.Zero) body.Awake = true;
+    }
+
+    /// <summary>Places the body at a pose, with no sweep: a teleport. The previous pose follows, so nothing is drawn in between.</summary>
+    public void Teleport(NVector2 position, float degrees)
+    {
+        var p = new AVector2(position.X, position.Y);
+        body.SetTransformIgnoreContacts(ref p, degrees * Mathf.Deg2Rad);
+        truePosition = previousPosition = goodPosition = position;
+        trueRotation = previousRotation = goodRotation = degrees;
+        if (body.BodyType != BodyType.Static) body.Awake = true;
+    }
+
+    /// <summary>The body's mass is the rigid body's; the moment of inertia keeps the shapes' distribution.</summary>
+    public void ApplyMass()
+    {
+        if (rigidbody is null || body.BodyType != BodyType.Dynamic) return;
+        var computed = body.Mass;
+        var inertia = body.Inertia;
+        var m = rigidbody.mass;
+        body.Mass = m;
+        if (!rigidbody.freezeRotation && computed > 0f && inertia > 0f) body.Inertia = inertia * m / computed;
+    }
+
+    public void ApplySettings()
+    {
+        if (rigidbody is null) return;
+        body.LinearDamping = rigidbody.drag;
+        body.AngularDamping = rigidbody.angularDrag;
+        body.FixedRotation = rigidbody.freezeRotation;
+        body.IgnoreGravity = rigidbody.gravityScale != 1f;
+    }
+
+    /// <summary>Writes a pose into the transform, keeping its z.</summary>
+    public void WritePose(NVector2 position, float degrees)
+    {
+        var z = transform.position.Z;
+        transform.rotation = degrees;
+        transform.position = new System.Numerics.Vector3(position, z);
+        seenVersion = transform.version;
+    }
+}
