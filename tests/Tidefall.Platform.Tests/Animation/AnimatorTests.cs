@@ -14,7 +14,7 @@ public sealed class DoorEvents : Behaviour
     public void DoorShut() => shut++;
 }
 
-public sealed class TestCollider : Collider2D;
+
 
 public class AnimatorTests : EngineTestBase
 {
@@ -203,7 +203,7 @@ public class AnimatorTests : EngineTestBase
         var body = new GameObject(engine, "Body");
         body.transform.SetParent(go.transform, false);
         var sr = body.AddComponent<SpriteRenderer>();
-        var collider = body.AddComponent<TestCollider>();
+        var collider = body.AddComponent<BoxCollider2D>();
         var animator = go.AddComponent<Animator>();
         animator.controller = new AnimatorController { states = [new AnimatorState { name = "All", clip = clip }] };
 
