@@ -95,6 +95,7 @@ public sealed class RenderWorld : IEngineSystem
             if (r.hasContent)
             {
                 var b = r.bounds;
+                r.lastBounds = b;
                 for (var c = 0; c < cams.Count && !seen; c++) seen = Sees(cams[c], r, b);
             }
             r.SetSeen(seen);

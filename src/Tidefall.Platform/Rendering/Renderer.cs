@@ -20,6 +20,8 @@ public abstract class Renderer : Behaviour
     internal int layerIndex;
     string? _cachedLayerName;
     bool _visibilityKnown;
+    /// <summary>The bounds worked out by the last visibility pass, reused when drawing.</summary>
+    internal Bounds lastBounds;
 
     /// <summary>Whether any camera saw the renderer in the last frame; kept by the render world.</summary>
     public bool isVisible { get; internal set; } = true;
