@@ -16,7 +16,8 @@ public sealed class RenderWorld : IEngineSystem
     int _count;
     Renderer[] _sorted = new Renderer[256];
     int _sortedCount;
-    readonly ByKey _byKey = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
+    static readonly Comparison<Renderer> ByKey = static (a, b) => SortingLayers.Compare(a.drawKey, b.drawKey);
 
     RenderWorld(Engine engine) => _engine = engine;
 
@@ -79,7 +80,7 @@ public sealed class RenderWorld : IEngineSystem
         Array.Copy(_items, _sorted, _count);
         for (var i = _count; i < _sortedCount; i++) _sorted[i] = null!;
         _sortedCount = _count;
-        Array.Sort(_sorted, 0, _sortedCount, _byKey);
+        _sorted.AsSpan(0, _sortedCount).Sort(ByKey);
     }
 
     void UpdateVisibility()
@@ -108,15 +109,5 @@ public sealed class RenderWorld : IEngineSystem
         if (!camera.isActiveAndEnabled || !camera.Sees(r.gameObject.layer)) return false;
         var (min, max) = camera.ViewRect();
         return b.Overlaps(min, max);
-    }
-
-    sealed class ByKey : IComparer<Renderer>
-    {
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            var ka = a!.drawKey;
-            var kb = b!.drawKey;
-            return SortingLayers.Compare(ka, kb);
-        }
     }
 }
