@@ -12,6 +12,7 @@ public static class Program
         ["anim"] = AnimBench.Run,
         ["art-sheet"] = ArtSheet.Run,
         ["physics"] = PhysicsBench.Run,
+        ["draw"] = DrawBench.Run,
     };
 
     public static int Main(string[] args)

@@ -13,10 +13,12 @@ public static class Boot
     /// <summary>The content folder that the build copies next to the executable.</summary>
     public static string BuiltContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>A scene built in code that shows every painted picture and the user-interface controls.</summary>
+    public const int GalleryScene = 99;
+
     public static void Configure(Engine engine, HostOptions options)
     {
-        // Assets first: content files name sprites, and a name is resolved when its file loads.
-        SpriteLibrary.Install(engine);
+        // Sprites are installed by the host; sounds here, before content: files name both, resolved when they load.
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
         ScreenFade.Install(engine);
@@ -26,6 +28,7 @@ public static class Boot
         engine.Log.Info($"Content from {content}: {result}");
         if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
 
+        engine.Scenes.Register(GalleryScene, "gallery", Gallery.Build);
         var first = options.scene ?? 0;
         if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
         else engine.Log.Error($"Scene {first} is not part of this build; nothing to show.");

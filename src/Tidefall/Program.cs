@@ -18,11 +18,9 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (!options.headless)
-        {
-            Console.WriteLine("Tidefall: the window is not available in this build yet; run with --headless to play scripted frames.");
-            return 0;
-        }
+        if (!options.headless) return RaylibHost.Run(options, Boot.Configure);
+        if (options.screenshotPath is not null)
+            Console.Error.WriteLine("--screenshot-at needs the window; nothing is drawn with --headless, so no picture is saved.");
         using var host = new HeadlessHost(seed: options.seed);
         Boot.Configure(host.engine, options);
         host.Frames(options.frames ?? 600);

@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int width = 540, int height = 960, int? seed = null, double frameTime = 1.0 / 60.0)
     {
         engine = new Engine(seed) { screenWidth = width, screenHeight = height };
+        Rendering.SpriteLibrary.Install(engine);
         this.frameTime = frameTime;
     }
 

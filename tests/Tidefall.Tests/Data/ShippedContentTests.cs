@@ -20,7 +20,7 @@ public sealed class ShippedContentTests : IDisposable
         Boot.Configure(engine, HostOptions.Parse([]));
 
         Assert.Empty(engine.Log.Errors());
-        Assert.Equal(Enumerable.Range(0, 14), engine.Scenes.numbers);
+        Assert.Equal([.. Enumerable.Range(0, 14), Boot.GalleryScene], engine.Scenes.numbers);
         Assert.Equal(0, engine.Scenes.activeSceneNumber);
         Assert.NotNull(engine.mainCamera);
     }
@@ -38,7 +38,7 @@ public sealed class ShippedContentTests : IDisposable
     public void Each_scene_has_a_deep_blue_main_camera()
     {
         Boot.Configure(engine, HostOptions.Parse([]));
-        foreach (var n in engine.Scenes.numbers)
+        foreach (var n in Enumerable.Range(0, 14))
         {
             engine.Scenes.LoadScene(n);
             var camera = engine.mainCamera;

@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Platform.Rendering;
+
+/// <summary>Moving pictures between managed RGBA bytes and raylib images and textures.</summary>
+internal static unsafe class RaylibImages
+{
+    public static Image ToImage(byte[] rgba, int width, int height)
+    {
+        var data = Raylib.MemAlloc((uint)rgba.Length);
+        Marshal.Copy(rgba, 0, (nint)data, rgba.Length);
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public static Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
+    {
+        var img = ToImage(rgba, width, height);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>Reads a render target back as an upright picture (render textures are stored upside down).</summary>
+    public static CapturedImage Read(RenderTexture2D target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFlipVertical(ref img);
+        var bytes = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        var result = new CapturedImage(img.Width, img.Height, bytes);
+        Raylib.UnloadImage(img);
+        return result;
+    }
+
+    public static bool SavePng(CapturedImage picture, string path, Log? log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                log?.Error($"Screenshot path {path} must end in .png; nothing saved.");
+                return false;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = ToImage(picture.rgba, picture.width, picture.height);
+            // ExportImage keeps the folder of its path (TakeScreenshot would drop it).
+            var ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) log?.Error($"Could not write the screenshot {full}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log?.Error($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Raylib_cs;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.UI;
+using CoreColor = Tidefall.Platform.Core.Color;
+using RlColor = Raylib_cs.Color;
+using UIImage = Tidefall.Platform.UI.Image;
+
+namespace Tidefall.Platform.Rendering;
+
+/// <summary>
+/// Draws a frame with raylib into the current target: each camera's view of the world (cleared to its background,
+/// renderers back to front), then the canvases, then the screen overlay (the fade) over everything. Runs in the
+/// Draw phase; the host has bound the render texture. Nothing here allocates per frame.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
+{
+    readonly Engine _engine;
+    readonly RenderWorld _world;
+    readonly UISystem _ui;
+    readonly Texture2D[] _pages;
+    readonly RaylibFonts _fonts;
+    readonly SpriteAtlas _atlas;
+    readonly SpriteAtlas.Placement _glow, _white;
+    readonly Vector2[] _fan = new Vector2[ImageFill.MaxRadialPoints];
+    Sprite? _defaultParticle;
+
+    /// <summary>Needs an open window: uploads the atlas pages and loads the fonts.</summary>
+    public RaylibRenderer(Engine engine)
+    {
+        _engine = engine;
+        _world = RenderWorld.Of(engine);
+        _ui = UISystem.Of(engine);
+        _atlas = SpriteLibrary.atlas;
+        _pages = new Texture2D[_atlas.pageCount];
+        for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.Upload(_atlas.pages[i], SpriteAtlas.PageSize, SpriteAtlas.PageSize, mipmaps: true);
+        _glow = _atlas[SpriteAtlas.GlowName];
+        _white = _atlas[SpriteAtlas.WhiteName];
+        _fonts = new RaylibFonts(engine.Log);
+        _ui.textMetrics = _fonts;
+    }
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.Draw) return;
+        DrawFrame();
+    }
+
+    public void DrawFrame()
+    {
+        Rlgl.DisableBackfaceCulling();
+        var cams = _engine.cameras;
+        if (cams.Count == 0) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        for (var c = 0; c < cams.Count; c++)
+        {
+            var cam = cams[c];
+            if (!cam.isActiveAndEnabled) continue;
+            if (cam.clearScreen) Raylib.ClearBackground(ToRl(cam.backgroundColor));
+            DrawWorld(cam);
+        }
+        DrawUI();
+        if (_engine.Services.Get<IScreenOverlay>() is { } overlay && overlay.overlayColor.a > 0f)
+            Raylib.DrawRectangle(0, 0, _engine.screenWidth, _engine.screenHeight, ToRl(overlay.overlayColor));
+    }
+
+    // ---------------------------------------------------------------- world
+
+    struct View
+    {
+        public Vector2 center;
+        public float k, halfW, halfH;
+        public readonly Vector2 ToScreen(Vector2 w) => new((w.X - center.X) * k + halfW, halfH - (w.Y - center.Y) * k);
+    }
+
+    void DrawWorld(Camera cam)
+    {
+        var p = cam.transform.position;
+        var view = new View
+        {
+            center = new Vector2(p.X, p.Y),
+            k = _engine.screenHeight / (2f * Math.Max(1e-4f, cam.orthographicSize)),
+            halfW = _engine.screenWidth * 0.5f,
+            halfH = _engine.screenHeight * 0.5f,
+        };
+        var (min, max) = cam.ViewRect();
+        var list = _world.sorted;
+        for (var i = 0; i < list.Length; i++)
+        {
+            var r = list[i];
+            if (r.worldSlot < 0 || !r.hasContent || !cam.Sees(r.gameObject.layer) || !r.lastBounds.Overlaps(min, max)) continue;
+            switch (r)
+            {
+                case SpriteRenderer s: DrawSprite(s, view); break;
+                case LineRenderer l: DrawLine(l, view); break;
+                case ParticleSystem ps: DrawParticles(ps, view); break;
+            }
+        }
+    }
+
+    void DrawSprite(SpriteRenderer r, in View view)
+    {
+        var sp = r.sprite!;
+        var t = r.transform;
+        var pos = t.position;
+        var scale = t.lossyScale;
+        var w = sp.width / sp.pixelsPerUnit * scale.X * view.k;
+        var h = sp.height / sp.pixelsPerUnit * scale.Y * view.k;
+        var flipX = r.flipX ^ (w < 0);
+        var flipY = r.flipY ^ (h < 0);
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        var px = r.flipX ? 1f - sp.pivot.X : sp.pivot.X;
+        var py = r.flipY ? 1f - sp.pivot.Y : sp.pivot.Y;
+        if (scale.X < 0) px = 1f - px;
+        if (scale.Y < 0) py = 1f - py;
+        var at = view.ToScreen(new Vector2(pos.X, pos.Y));
+        var src = new Rectangle(sp.atlasX, sp.atlasY, flipX ? -sp.width : sp.width, flipY ? -sp.height : sp.height);
+        var rot = -t.rotation;
+        var tint = ToRl(r.color);
+        Raylib.DrawTexturePro(_pages[sp.atlasPage], src, new Rectangle(at.X, at.Y, w, h), new Vector2(px * w, (1f - py) * h), rot, tint);
+        if (r.material == SpriteMaterial.light)
+        {
+            // The glow: a soft halo, added on top, centred on the picture and a little larger than it.
+            var centre = Mathf.Rotate(new Vector2((0.5f - px) * w, (0.5f - py) * h), t.rotation);
+            var c = new Vector2(at.X + centre.X, at.Y - centre.Y);
+            var gw = w * 1.7f + 0.2f * view.k;
+            var gh = h * 1.7f + 0.2f * view.k;
+            var glow = r.color;
+            glow.a *= 0.55f;
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawTexturePro(_pages[_glow.page], new Rectangle(_glow.x, _glow.y, _glow.width, _glow.height),
+                new Rectangle(c.X, c.Y, gw, gh), new Vector2(gw * 0.5f, gh * 0.5f), rot, ToRl(glow));
+            Raylib.EndBlendMode();
+        }
+    }
+
+    void DrawLine(LineRenderer l, in View view)
+    {
+        var n = l.count;
+        var segments = l.loop ? n : n - 1;
+        var additive = l.material == SpriteMaterial.light;
+        if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        var u = (_white.x + _white.width * 0.5f) / SpriteAtlas.PageSize;
+        var v = (_white.y + _white.height * 0.5f) / SpriteAtlas.PageSize;
+        // Quads (raylib's own batch mode) keep the texture bound; neighbouring quads share their edge at each point,
+        // cut along the mitre, so there is neither a gap nor an overlap (which additive lines would show).
+        Rlgl.SetTexture(_pages[_white.page].Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        var prevA = Vector2.Zero; var prevB = Vector2.Zero; var prevC = default(RlColor);
+        for (var i = 0; i <= segments; i++)
+        {
+            var idx = i % n;
+            var p = view.ToScreen(l.WorldPoint(idx));
+            var t = n <= 1 ? 0f : Math.Min(1f, i / (float)(n - 1));
+            var half = l.WidthAt(t) * view.k * 0.5f;
+            var normal = PointNormal(l, view, idx, n);
+            var a = p + normal * half;
+            var b = p - normal * half;
+            var c = ToRl(CoreColor.Lerp(l.startColor, l.endColor, t));
+            if (i > 0)
+            {
+                Vert(prevA, prevC, u, v); Vert(prevB, prevC, u, v);
+                Vert(b, c, u, v); Vert(a, c, u, v);
+            }
+            prevA = a; prevB = b; prevC = c;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (additive) Raylib.EndBlendMode();
+    }
+
+    /// <summary>The mitre direction at point <paramref name="i"/>, scaled so the strip keeps its width round a bend.</summary>
+    static Vector2 PointNormal(LineRenderer l, in View view, int i, int n)
+    {
+        var p = view.ToScreen(l.WorldPoint(i));
+        var hasPrev = i > 0 || l.loop;
+        var hasNext = i < n - 1 || l.loop;
+        var prev = hasPrev ? view.ToScreen(l.WorldPoint((i - 1 + n) % n)) : p;
+        var next = hasNext ? view.ToScreen(l.WorldPoint((i + 1) % n)) : p;
+        var d0 = hasPrev ? Dir(prev, p) : Dir(p, next);
+        var d1 = hasNext ? Dir(p, next) : d0;
+        var n0 = new Vector2(-d0.Y, d0.X);
+        var sum = d0 + d1;
+        if (sum.LengthSquared() < 1e-6f) return n0;
+        var tangent = Vector2.Normalize(sum);
+        var miter = new Vector2(-tangent.Y, tangent.X);
+        var dot = Vector2.Dot(miter, n0);
+        return miter / Math.Max(0.35f, dot);
+    }
+
+    static Vector2 Dir(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var len = d.Length();
+        return len < 1e-5f ? Vector2.UnitX : d / len;
+    }
+
+    static void Vert(Vector2 p, RlColor c, float u, float v)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void DrawParticles(ParticleSystem ps, in View view)
+    {
+        var sp = ps.sprite ?? (_defaultParticle ??= _engine.Assets.Get<Sprite>("white-circle"));
+        if (sp is null) return;
+        var additive = ps.material == SpriteMaterial.light;
+        if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        var tex = _pages[sp.atlasPage];
+        var src = new Rectangle(sp.atlasX, sp.atlasY, sp.width, sp.height);
+        var aspect = sp.height == 0 ? 1f : sp.width / (float)sp.height;
+        for (var i = 0; i < ps.particleCount; i++)
+        {
+            var (p, size, rot, color) = ps.Look(i);
+            var at = view.ToScreen(p);
+            var h = size * view.k;
+            var w = h * aspect;
+            Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -rot, ToRl(color));
+        }
+        if (additive) Raylib.EndBlendMode();
+    }
+
+    // ---------------------------------------------------------------- user interface
+
+    void DrawUI()
+    {
+        var items = _ui.items;
+        var screenH = _engine.screenHeight;
+        var clipped = false;
+        Vector2 clipMin = default, clipMax = default;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!it.graphic.isActiveAndEnabled) continue;
+            var s = it.canvas.scaleFactor;
+            var wantsClip = it.clipMax.X < float.MaxValue;
+            if (wantsClip != clipped || (wantsClip && (it.clipMin != clipMin || it.clipMax != clipMax)))
+            {
+                if (clipped) Raylib.EndScissorMode();
+                clipped = wantsClip;
+                clipMin = it.clipMin;
+                clipMax = it.clipMax;
+                if (clipped)
+                {
+                    var x0 = (int)MathF.Floor(clipMin.X * s);
+                    var y0 = (int)MathF.Floor(screenH - clipMax.Y * s);
+                    Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling((clipMax.X - clipMin.X) * s), (int)MathF.Ceiling((clipMax.Y - clipMin.Y) * s));
+                }
+            }
+            switch (it.graphic)
+            {
+                case UIImage img: DrawImage(img, s, screenH); break;
+                case Text txt: DrawText(txt, s, screenH); break;
+            }
+        }
+        if (clipped) Raylib.EndScissorMode();
+    }
+
+    void DrawImage(UIImage img, float s, int screenH)
+    {
+        var color = img.color * img.tint;
+        if (color.a <= 0f) return;
+        var (min, size) = img.drawnRect;
+        var sp = img.sprite;
+        int page, ax, ay, aw, ah;
+        if (sp is not null) { page = sp.atlasPage; ax = sp.atlasX; ay = sp.atlasY; aw = sp.width; ah = sp.height; }
+        else { page = _white.page; ax = _white.x + 2; ay = _white.y + 2; aw = _white.width - 4; ah = _white.height - 4; }
+        var tex = _pages[page];
+        var tint = ToRl(color);
+        if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
+        {
+            var n = ImageFill.Radial(img.fillOrigin, img.fillAmount, img.fillClockwise, _fan);
+            if (n < 3) return;
+            // Each fan triangle as a quad with its last corner doubled: quads keep the texture bound.
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (var i = 1; i < n - 1; i++)
+            {
+                FanVert(_fan[0], min, size, s, screenH, ax, ay, aw, ah, tint);
+                FanVert(_fan[i], min, size, s, screenH, ax, ay, aw, ah, tint);
+                FanVert(_fan[i + 1], min, size, s, screenH, ax, ay, aw, ah, tint);
+                FanVert(_fan[i + 1], min, size, s, screenH, ax, ay, aw, ah, tint);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+        var (f0, f1) = img.type == ImageType.Filled ? ImageFill.Straight(img.fillMethod, img.fillOrigin, img.fillAmount) : (Vector2.Zero, Vector2.One);
+        if (f1.X <= f0.X || f1.Y <= f0.Y) return;
+        var src = new Rectangle(ax + f0.X * aw, ay + (1f - f1.Y) * ah, (f1.X - f0.X) * aw, (f1.Y - f0.Y) * ah);
+        var dst = new Rectangle((min.X + f0.X * size.X) * s, screenH - (min.Y + f1.Y * size.Y) * s, (f1.X - f0.X) * size.X * s, (f1.Y - f0.Y) * size.Y * s);
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    static void FanVert(Vector2 f, Vector2 min, Vector2 size, float s, int screenH, int ax, int ay, int aw, int ah, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f((ax + f.X * aw) / SpriteAtlas.PageSize, (ay + (1f - f.Y) * ah) / SpriteAtlas.PageSize);
+        Rlgl.Vertex2f((min.X + f.X * size.X) * s, screenH - (min.Y + f.Y * size.Y) * s);
+    }
+
+    void DrawText(Text txt, float s, int screenH)
+    {
+        var color = txt.color * txt.tint;
+        if (color.a <= 0f || txt.text.Length == 0) return;
+        txt.EnsureLayout(_fonts);
+        var face = _fonts.For(txt.fontStyle);
+        if (txt.shadow) DrawLines(txt, face, s, screenH, new Vector2(0, txt.fontSize * 0.06f * s), ToRl(new CoreColor(0.01f, 0.03f, 0.1f, color.a * 0.55f)));
+        DrawLines(txt, face, s, screenH, Vector2.Zero, ToRl(color));
+    }
+
+    void DrawLines(Text txt, RaylibFonts.Face face, float s, int screenH, Vector2 offset, RlColor tint)
+    {
+        var font = face.font;
+        var size = txt.fontSize * s;
+        var scale = size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var str = txt.text;
+        for (var li = 0; li < txt.lines.Count; li++)
+        {
+            var (start, length, _) = txt.lines[li];
+            var o = txt.LineOrigin(li);
+            var x = o.X * s + offset.X;
+            var y = screenH - o.Y * s + offset.Y;
+            for (var i = start; i < start + length; i++)
+            {
+                int cp = str[i];
+                var gi = _fonts.GlyphIndex(face, cp);
+                var g = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                if (cp != ' ' && cp != '\t')
+                {
+                    var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+                }
+                x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
+            }
+        }
+    }
+
+    static RlColor ToRl(CoreColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
+        _fonts.Dispose();
+        _ui.textMetrics = ApproximateTextMetrics.instance;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Platform.Rendering;
+
+/// <summary>
+/// The engine's renderers. After LateUpdate it simulates particles, sorts the renderers back to front and works out
+/// which ones each camera sees, sending OnBecameVisible / OnBecameInvisible when that changes. Drawing itself is the
+/// window's business (<see cref="RaylibRenderer"/>); headless engines run everything else the same.
+/// With no enabled camera nothing is judged visible or invisible.
+/// </summary>
+public sealed class RenderWorld : IEngineSystem
+{
+    readonly Engine _engine;
+    Renderer[] _items = new Renderer[256];
+    int _count;
+    Renderer[] _sorted = new Renderer[256];
+    int _sortedCount;
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
+    static readonly Comparison<Renderer> ByKey = static (a, b) => SortingLayers.Compare(a.drawKey, b.drawKey);
+
+    RenderWorld(Engine engine) => _engine = engine;
+
+    /// <summary>The engine's render world, made and added as a system on first use.</summary>
+    public static RenderWorld Of(Engine engine)
+    {
+        var w = engine.Services.Get<RenderWorld>();
+        if (w is not null) return w;
+        w = new RenderWorld(engine);
+        engine.Services.Set(w);
+        engine.AddSystem(w);
+        return w;
+    }
+
+    public int count => _count;
+
+    /// <summary>The renderers in draw order (back to front), as of the last sort.</summary>
+    public ReadOnlySpan<Renderer> sorted => _sorted.AsSpan(0, _sortedCount);
+
+    internal void Add(Renderer r)
+    {
+        if (r.worldSlot >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        r.worldSlot = _count;
+        _items[_count++] = r;
+    }
+
+    internal void Remove(Renderer r)
+    {
+        var slot = r.worldSlot;
+        if (slot < 0) return;
+        var last = _items[--_count];
+        _items[slot] = last;
+        last.worldSlot = slot;
+        _items[_count] = null!;
+        r.worldSlot = -1;
+        // Drop it from the sorted view at once, so a renderer switched off mid-frame is never drawn.
+        for (var i = 0; i < _sortedCount; i++)
+        {
+            if (_sorted[i] != r) continue;
+            Array.Copy(_sorted, i + 1, _sorted, i, _sortedCount - i - 1);
+            _sorted[--_sortedCount] = null!;
+            break;
+        }
+    }
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.AfterLateUpdate) return;
+        for (var i = 0; i < _count; i++)
+            if (_items[i] is ParticleSystem ps) ps.Simulate();
+        Sort();
+        UpdateVisibility();
+    }
+
+    /// <summary>Sorts the live renderers back to front: layer, then order, then creation.</summary>
+    public void Sort()
+    {
+        if (_sorted.Length < _count) _sorted = new Renderer[_items.Length];
+        Array.Copy(_items, _sorted, _count);
+        for (var i = _count; i < _sortedCount; i++) _sorted[i] = null!;
+        _sortedCount = _count;
+        _sorted.AsSpan(0, _sortedCount).Sort(ByKey);
+    }
+
+    void UpdateVisibility()
+    {
+        var cams = _engine.cameras;
+        if (cams.Count == 0) return;
+        // Iterating the sorted copy: a visibility callback may switch renderers off, which edits _items.
+        for (var i = 0; i < _sortedCount; i++)
+        {
+            var r = _sorted[i];
+            if (r.worldSlot < 0) continue;
+            var seen = false;
+            if (r.hasContent)
+            {
+                var b = r.bounds;
+                r.lastBounds = b;
+                for (var c = 0; c < cams.Count && !seen; c++) seen = Sees(cams[c], r, b);
+            }
+            r.SetSeen(seen);
+        }
+    }
+
+    /// <summary>Whether <paramref name="camera"/> would draw a renderer with bounds <paramref name="b"/>.</summary>
+    public static bool Sees(Camera camera, Renderer r, in Bounds b)
+    {
+        if (!camera.isActiveAndEnabled || !camera.Sees(r.gameObject.layer)) return false;
+        var (min, max) = camera.ViewRect();
+        return b.Overlaps(min, max);
+    }
+}

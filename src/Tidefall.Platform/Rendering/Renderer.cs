@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Platform.Rendering;
+
+/// <summary>
+/// Something drawn in the world: it sits in a sorting layer with an order inside it, has world-space
+/// <see cref="bounds"/>, and is culled by each camera's layer mask and view. While enabled on an active object it
+/// belongs to the engine's <see cref="RenderWorld"/>.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    static long _nextSequence;
+
+    public string sortingLayerName = "Default";
+    public int sortingOrder;
+
+    internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
+    internal int worldSlot = -1;
+    internal int layerIndex;
+    string? _cachedLayerName;
+    bool _visibilityKnown;
+    /// <summary>The bounds worked out by the last visibility pass, reused when drawing.</summary>
+    internal Bounds lastBounds;
+
+    /// <summary>Whether any camera saw the renderer in the last frame; kept by the render world.</summary>
+    public bool isVisible { get; internal set; } = true;
+
+    /// <summary>The box the renderer covers in world units.</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>Whether there is anything to draw at all (a sprite, two points, a live particle).</summary>
+    internal abstract bool hasContent { get; }
+
+    internal DrawKey drawKey
+    {
+        get
+        {
+            // The layer name is looked up only when it changes, not each frame.
+            if (!ReferenceEquals(_cachedLayerName, sortingLayerName))
+            {
+                _cachedLayerName = sortingLayerName;
+                layerIndex = SortingLayers.IndexOf(sortingLayerName);
+            }
+            return new DrawKey(layerIndex, sortingOrder, sequence);
+        }
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Of(engine).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        RenderWorld.Of(engine).Remove(this);
+        _visibilityKnown = false;
+    }
+
+    /// <summary>
+    /// Records what the cameras saw this frame and tells the object's behaviours when that changed. A renderer never
+    /// seen is not reported invisible: it was never visible in the first place.
+    /// </summary>
+    internal void SetSeen(bool seen)
+    {
+        var was = _visibilityKnown ? isVisible : false;
+        _visibilityKnown = true;
+        isVisible = seen;
+        if (seen == was) return;
+        var comps = gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { enabledCalled: true } b) continue;
+            if (seen && b.hooks.becameVisible) engine.Call(b, static x => x.OnBecameVisible());
+            else if (!seen && b.hooks.becameInvisible) engine.Call(b, static x => x.OnBecameInvisible());
+        }
+    }
+
+    internal static Bounds BoundsOfQuad(in Matrix3x2 m, Vector2 min, Vector2 max, float z)
+    {
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        var c = Vector2.Transform(max, m);
+        var d = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Bounds.FromMinMax(lo, hi, z);
+    }
+}

@@ -1,0 +1,65 @@
+using Tidefall.Platform.Core;
+using System.Numerics;
+
+namespace Tidefall.Platform.UI;
+
+/// <summary>A handler named in data: <see cref="methodName"/> is called on every component of <see cref="target"/> that has it.</summary>
+public sealed class ButtonHandler
+{
+    public GameObject? target;
+    public string methodName = "";
+}
+
+/// <summary>
+/// A push button: a touch that starts and ends on it clicks it. A click calls each handler of <see cref="onClick"/>
+/// (named in data), then the <see cref="clicked"/> event. It plays no sound itself: the handlers do, as the game
+/// decides.
+/// </summary>
+public sealed class Button : Selectable
+{
+    public ButtonHandler[] onClick = [];
+
+    /// <summary>Raised after the data handlers of a click.</summary>
+    public event Action? clicked;
+
+    /// <summary>Adds a handler that calls <paramref name="methodName"/> on <paramref name="target"/>'s components.</summary>
+    public void AddHandler(GameObject target, string methodName)
+    {
+        Array.Resize(ref onClick, onClick.Length + 1);
+        onClick[^1] = new ButtonHandler { target = target, methodName = methodName };
+    }
+
+    internal override void PointerUp(Vector2 canvasPoint, bool inside)
+    {
+        if (inside && interactable) Click();
+    }
+
+    /// <summary>Clicks the button as a touch would (keyboard shortcuts, tests). Does nothing when not interactable.</summary>
+    public void Click()
+    {
+        if (!interactable || !isActiveAndEnabled) return;
+        foreach (var h in onClick)
+        {
+            if (h.target is null || h.target.destroyed || string.IsNullOrEmpty(h.methodName))
+            {
+                Log.Error($"Button {name}: a click handler has no target or method; it is skipped.");
+                continue;
+            }
+            var received = false;
+            var comps = h.target.components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                var call = MessageTable.Find(c.GetType(), h.methodName);
+                if (call is null) continue;
+                received = true;
+                try { call(c); }
+                catch (Exception e) { Log.Error($"Button {name}: {h.methodName} on {h.target.name} failed: {e.Message}"); }
+            }
+            if (!received) Log.Error($"Button {name}: no component of {h.target.name} has a method {h.methodName}.");
+        }
+        try { clicked?.Invoke(); }
+        catch (Exception e) { Log.Error($"Button {name}: a click listener failed: {e.Message}"); }
+    }
+}

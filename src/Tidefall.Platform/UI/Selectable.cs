@@ -1,0 +1,43 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Platform.UI;
+
+/// <summary>
+/// A control that takes the pointer: it is pressed when a touch starts on it and released when the touch ends.
+/// While pressed it tints its graphic with <see cref="pressedColor"/>; while not interactable with
+/// <see cref="disabledColor"/>, and it ignores the pointer.
+/// </summary>
+public abstract class Selectable : Behaviour
+{
+    public bool interactable = true;
+    public Color pressedColor = new(0.78f, 0.78f, 0.85f, 1f);
+    public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+    /// <summary>The graphic tinted for the pressed and disabled looks; the object's own graphic when empty.</summary>
+    public Graphic? targetGraphic;
+
+    RectTransform? _rect;
+    public RectTransform rectTransform => _rect ??= GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>True between the press and the release of a touch that started on this control.</summary>
+    public bool isPressed { get; internal set; }
+    /// <summary>Whether the pointer is over the control now.</summary>
+    public bool isPointerInside { get; internal set; }
+
+    protected internal override void Awake()
+    {
+        _rect ??= GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        targetGraphic ??= GetComponent<Graphic>();
+    }
+
+    /// <summary>Refreshes the pressed / disabled tint; the UI system calls it after pointer handling.</summary>
+    internal void UpdateLook()
+    {
+        if (targetGraphic is null) return;
+        targetGraphic.tint = !interactable ? disabledColor : isPressed && isPointerInside ? pressedColor : Color.white;
+    }
+
+    internal virtual void PointerDown(Vector2 canvasPoint) { }
+    internal virtual void PointerDrag(Vector2 canvasPoint) { }
+    internal virtual void PointerUp(Vector2 canvasPoint, bool inside) { }
+}

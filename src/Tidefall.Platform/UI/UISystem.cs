@@ -1,0 +1,204 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Platform.UI;
+
+/// <summary>
+/// Lays out every canvas, routes the pointer to controls and keeps the draw list of the user interface.
+/// Before Update it lays out and hands the pointer to the control under it (the front-most element that catches the
+/// pointer, and the control on it or above it); after LateUpdate it settles page lists and lays out again for drawing.
+/// It answers the input layer's pointer-over-control test. Draw order: canvases by sorting order, then each canvas
+/// depth first, so children cover their parent and later siblings cover earlier ones.
+/// </summary>
+public sealed class UISystem : IEngineSystem
+{
+    /// <summary>One graphic to draw, with the canvas it belongs to and the clip rectangle (canvas units) it is cut to.</summary>
+    public readonly record struct Item(Graphic graphic, Canvas canvas, Vector2 clipMin, Vector2 clipMax);
+
+    readonly Engine _engine;
+    readonly List<Canvas> _canvases = new();
+    readonly List<Item> _items = new(256);
+    readonly List<PageList> _pageLists = new();
+    Selectable? _pressed;
+    PageList? _dragParent;
+    Vector2 _pressPoint;
+    bool _handedOver;
+
+    UISystem(Engine engine)
+    {
+        _engine = engine;
+        engine.Input.pointerOverControlTest = IsOverControl;
+    }
+
+    public static UISystem Of(Engine engine)
+    {
+        var s = engine.Services.Get<UISystem>();
+        if (s is not null) return s;
+        s = new UISystem(engine);
+        engine.Services.Set(s);
+        engine.AddSystem(s);
+        return s;
+    }
+
+    public IReadOnlyList<Item> items => _items;
+    public IReadOnlyList<Canvas> canvases => _canvases;
+
+    /// <summary>Character widths for wrapping; the window puts the real font's here.</summary>
+    public ITextMetrics textMetrics { get; set; } = ApproximateTextMetrics.instance;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.id.CompareTo(b.gameObject.id));
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    public void Run(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.BeforeUpdate:
+                Layout();
+                HandlePointer();
+                break;
+            case FramePhase.AfterLateUpdate:
+                for (var i = 0; i < _pageLists.Count; i++) _pageLists[i].Tick(_engine.Time.unscaledDeltaTime);
+                Layout();
+                break;
+        }
+    }
+
+    /// <summary>Lays out every active canvas now and rebuilds the draw list.</summary>
+    public void Layout()
+    {
+        _items.Clear();
+        _pageLists.Clear();
+        var inf = new Vector2(float.MaxValue);
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.isActiveAndEnabled) continue;
+            var size = canvas.size;
+            var own = canvas.GetComponent<RectTransform>();
+            if (own is not null) { own.rectMin = Vector2.Zero; own.rectSize = size; }
+            Collect(canvas.gameObject, canvas, own is null, -inf, inf);
+            var t = canvas.transform;
+            for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject, canvas, Vector2.Zero, size, -inf, inf);
+        }
+    }
+
+    void Walk(GameObject go, Canvas canvas, Vector2 parentMin, Vector2 parentSize, Vector2 clipMin, Vector2 clipMax)
+    {
+        if (!go.activeSelf) return;
+        var rt = go.GetComponent<RectTransform>();
+        Vector2 min, size;
+        if (rt is null) { min = parentMin; size = parentSize; }
+        else
+        {
+            var s = go.transform.localScale;
+            (min, size) = RectTransform.Layout(parentMin, parentSize, rt.anchorMin, rt.anchorMax, rt.pivot, rt.sizeDelta,
+                rt.anchoredPosition, new Vector2(s.X, s.Y));
+            rt.rectMin = min;
+            rt.rectSize = size;
+        }
+        Collect(go, canvas, false, clipMin, clipMax);
+        var list = go.GetComponent<PageList>();
+        if (list is not null && list.isActiveAndEnabled)
+        {
+            // Pages outside the list are cut away.
+            _pageLists.Add(list);
+            clipMin = Vector2.Max(clipMin, min);
+            clipMax = Vector2.Min(clipMax, min + size);
+        }
+        var t = go.transform;
+        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject, canvas, min, size, clipMin, clipMax);
+    }
+
+    void Collect(GameObject go, Canvas canvas, bool skip, Vector2 clipMin = default, Vector2 clipMax = default)
+    {
+        if (skip) return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { isActiveAndEnabled: true } g) _items.Add(new Item(g, canvas, clipMin, clipMax));
+            else if (comps[i] is Selectable s) s.UpdateLook();
+        }
+    }
+
+    /// <summary>The front-most graphic that catches the pointer at <paramref name="screen"/> (pixels, bottom left), or null.</summary>
+    public Graphic? HitTest(Vector2 screen)
+    {
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            var g = it.graphic;
+            if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
+            var p = it.canvas.ScreenToCanvas(screen);
+            if (p.X < it.clipMin.X || p.Y < it.clipMin.Y || p.X > it.clipMax.X || p.Y > it.clipMax.Y) continue;
+            if (g.rectTransform.Contains(p)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the pointer at <paramref name="screen"/> is over a user-interface element that catches it.</summary>
+    public bool IsOverControl(Vector2 screen) => HitTest(screen) is not null;
+
+    void HandlePointer()
+    {
+        var input = _engine.Input;
+        var screen = new Vector2(input.mousePosition.X, input.mousePosition.Y);
+        if (input.GetMouseButtonDown(0))
+        {
+            Release(screen, cancelled: true);
+            var hit = HitTest(screen);
+            var control = hit?.GetComponentInParent<Selectable>();
+            if (control is { interactable: true, isActiveAndEnabled: true })
+            {
+                _pressed = control;
+                _pressPoint = screen;
+                _handedOver = false;
+                _dragParent = control is PageList ? null : control.transform.parent?.gameObject.GetComponentInParent<PageList>();
+                control.isPressed = true;
+                control.isPointerInside = true;
+                control.PointerDown(CanvasPoint(control, screen));
+            }
+        }
+        else if (input.GetMouseButton(0) && _pressed is not null)
+        {
+            var p = CanvasPoint(_pressed, screen);
+            // A drag that starts on a control inside a page list moves the list instead.
+            if (!_handedOver && _dragParent is { interactable: true } list &&
+                MathF.Abs(p.X - CanvasPoint(_pressed, _pressPoint).X) > list.tapSlop)
+            {
+                _pressed.isPressed = false;
+                _pressed.UpdateLook();
+                _handedOver = true;
+                _pressed = list;
+                list.isPressed = true;
+                list.PointerDown(CanvasPoint(list, _pressPoint));
+            }
+            _pressed.isPointerInside = _pressed.rectTransform.Contains(CanvasPoint(_pressed, screen));
+            _pressed.PointerDrag(CanvasPoint(_pressed, screen));
+        }
+        if (input.GetMouseButtonUp(0)) Release(screen, cancelled: false);
+    }
+
+    void Release(Vector2 screen, bool cancelled)
+    {
+        var c = _pressed;
+        if (c is null) return;
+        _pressed = null;
+        c.isPressed = false;
+        var p = CanvasPoint(c, screen);
+        var inside = !cancelled && c.isActiveAndEnabled && c.rectTransform.Contains(p);
+        c.PointerUp(p, inside);
+        c.UpdateLook();
+    }
+
+    static Vector2 CanvasPoint(Selectable s, Vector2 screen)
+    {
+        var canvas = s.GetComponentInParent<Canvas>();
+        return canvas is null ? screen : canvas.ScreenToCanvas(screen);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Rendering;
+
+namespace Tidefall.Platform.Tests.Rendering;
+
+public sealed class DrawOrderTests : EngineTestBase
+{
+    // Each row: renderers created in this order as (layer, order); expected draw order back to front by index.
+    [Theory]
+    [InlineData("Foreground:0,Default:0,Coin:0", "1,2,0")]
+    [InlineData("Walls1:5,Walls1:-3,Walls1:0", "1,2,0")]
+    [InlineData("Enemies:0,Enemies:0,Enemies:0", "0,1,2")]            // ties keep creation order
+    [InlineData("Background2:100,Background1:-100", "0,1")]            // the layer wins over the order
+    [InlineData("NoSuchLayer:1,Default:0,Background2:0", "1,0,2")]     // unknown layers draw as Default
+    [InlineData("Obstacles1:0,Obstacles2:0,Obstacles3:0,Props:0,Traps:0,Walls2:0", "3,4,5,2,1,0")]
+    public void Renderers_draw_by_layer_then_order_then_creation(string spec, string expected)
+    {
+        var made = new List<SpriteRenderer>();
+        foreach (var part in spec.Split(','))
+        {
+            var (layer, order) = (part.Split(':')[0], int.Parse(part.Split(':')[1]));
+            var r = new GameObject(engine, $"r{made.Count}").AddComponent<SpriteRenderer>();
+            r.sprite = engine.Assets.Get<Sprite>("white-square");
+            r.sortingLayerName = layer;
+            r.sortingOrder = order;
+            made.Add(r);
+        }
+        var world = RenderWorld.Of(engine);
+        world.Sort();
+        var order2 = world.sorted.ToArray().Select(r => made.IndexOf((SpriteRenderer)r));
+        Assert.Equal(expected, string.Join(",", order2));
+    }
+
+    [Fact]
+    public void Layer_table_runs_back_to_front_as_listed()
+    {
+        Assert.Equal(13, SortingLayers.names.Count);
+        Assert.Equal(0, SortingLayers.IndexOf("Default"));
+        Assert.True(SortingLayers.IndexOf("Background2") < SortingLayers.IndexOf("Background1"));
+        Assert.True(SortingLayers.IndexOf("Coin") < SortingLayers.IndexOf("Foreground"));
+        Span<DrawKey> keys = [new(5, 0, 2), new(5, 0, 1), new(2, 9, 3)];
+        SortingLayers.Sort(keys);
+        Assert.Equal([3L, 1L, 2L], keys.ToArray().Select(k => k.sequence));
+    }
+
+    [Fact]
+    public void A_renderer_switched_off_leaves_the_draw_list()
+    {
+        var r = new GameObject(engine, "r").AddComponent<SpriteRenderer>();
+        r.sprite = engine.Assets.Get<Sprite>("white-square");
+        host.Frame();
+        Assert.Equal(1, RenderWorld.Of(engine).sorted.Length);
+        r.gameObject.SetActive(false);
+        Assert.Equal(0, RenderWorld.Of(engine).sorted.Length);
+    }
+}
+
+public sealed class VisibilityTests : EngineTestBase
+{
+    sealed class Watcher : Behaviour
+    {
+        public readonly List<string> events = new();
+        protected internal override void OnBecameInvisible() => events.Add($"invisible@{Time.frameCount}");
+        protected internal override void OnBecameVisible() => events.Add($"visible@{Time.frameCount}");
+    }
+
+    Camera MakeCamera()
+    {
+        var go = new GameObject(engine, "cam") { tag = Camera.MainCameraTag };
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = 5f;   // 540×960: the view is 5.625 wide, 10 high, centred on the origin
+        return cam;
+    }
+
+    SpriteRenderer MakeSprite(Vector3 at)
+    {
+        var go = new GameObject(engine, "thing");
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = engine.Assets.Get<Sprite>("white-square");   // 1 × 1 unit, pivot in the middle
+        go.transform.position = at;
+        return r;
+    }
+
+    [Fact]
+    public void Leaving_the_view_sends_OnBecameInvisible_once_and_coming_back_OnBecameVisible()
+    {
+        MakeCamera();
+        var r = MakeSprite(Vector3.Zero);
+        var w = r.gameObject.AddComponent<Watcher>();
+        host.Frame();
+        Assert.True(r.isVisible);
+        r.transform.position = new Vector3(0, 5.4f, 0);   // still overlapping the top edge (5)
+        host.Frame();
+        Assert.True(r.isVisible);
+        r.transform.position = new Vector3(0, 5.6f, 0);   // its bottom edge is above the view
+        host.Frames(3);
+        Assert.False(r.isVisible);
+        r.transform.position = Vector3.Zero;
+        host.Frame();
+        Assert.Equal(["visible@0", "invisible@2", "visible@5"], w.events);
+    }
+
+    [Fact]
+    public void A_camera_that_culls_the_layer_does_not_see_it()
+    {
+        var cam = MakeCamera();
+        cam.cullingMask = ~(1 << 8);
+        var r = MakeSprite(Vector3.Zero);
+        r.gameObject.layer = 8;
+        var w = r.gameObject.AddComponent<Watcher>();
+        host.Frame();
+        Assert.False(r.isVisible);
+        Assert.Empty(w.events);   // never seen, so never reported invisible
+    }
+
+    [Fact]
+    public void Bounds_follow_pivot_scale_rotation_and_flip()
+    {
+        var r = MakeSprite(new Vector3(2, 3, 0));
+        r.transform.localScale = new Vector3(2, 4, 1);
+        Assert.Equal(new Vector3(2, 3, 0), r.bounds.center);
+        Assert.Equal(new Vector3(2, 4, 0), r.bounds.size);
+        r.transform.rotation = 90f;
+        Assert.Equal(4f, r.bounds.size.X, 4);
+        Assert.Equal(2f, r.bounds.size.Y, 4);
+    }
+}
+
+public sealed class ParticleTests : EngineTestBase
+{
+    [Fact]
+    public void A_burst_lives_its_lifetime_then_the_stop_action_destroys_the_object()
+    {
+        GameObject go;
+        ParticleSystem ps;
+        // Set up before it wakes, as a loaded template would be: it plays on enable.
+        using (engine.Batch())
+        {
+            go = new GameObject(engine, "burst");
+            ps = go.AddComponent<ParticleSystem>();
+            Setup(ps);
+        }
+        Assert.Equal(12, ps.particleCount);
+        host.RunFor(0.4);
+        Assert.True(ps.isPlaying);
+        Assert.Equal(12, ps.particleCount);
+        host.RunFor(0.2);
+        Assert.False(ps.isPlaying);
+        Assert.True(go.destroyed);
+    }
+
+    static void Setup(ParticleSystem ps)
+    {
+        ps.looping = false;
+        ps.duration = 0.1f;
+        ps.rateOverTime = 0;
+        ps.bursts = [new ParticleBurst { time = 0f, count = 12 }];
+        ps.startLifetimeMin = ps.startLifetimeMax = 0.5f;
+        ps.stopAction = ParticleStopAction.Destroy;
+    }
+
+    [Fact]
+    public void Continuous_emission_follows_the_rate_and_the_pool_caps_it()
+    {
+        var ps = new GameObject(engine, "stream").AddComponent<ParticleSystem>();
+        ps.rateOverTime = 30f;
+        ps.startLifetimeMin = ps.startLifetimeMax = 10f;
+        ps.maxParticles = 100;
+        ps.Play();
+        host.RunFor(1.0);
+        Assert.InRange(ps.particleCount, 28, 31);
+        host.RunFor(5.0);
+        Assert.Equal(100, ps.particleCount);
+        ps.Stop();
+        Assert.False(ps.isEmitting);
+        Assert.True(ps.isPlaying);   // live particles finish their lives
+    }
+}
