@@ -204,39 +204,23 @@ public sealed class SettingsStore : IDisposable
 
     bool TryOpen(out string problem, out bool damaged)
     {
-        problem = "";
-        damaged = false;
-        var builder = new SqliteConnectionStringBuilder
+        // Checked first through a read-only connection: a read-write one would replay, checkpoint or delete the
+        // -wal file of a damaged store on closing, and the damaged set must be kept as it was found.
+        if (File.Exists(path) && (Check(out problem) is var found && found != Health.Sound))
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Unpooled, so that closing really releases the file (it may have to be moved aside).
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
-        };
-        var db = new SqliteConnection(builder.ToString());
+            damaged = found == Health.Damaged;
+            return false;
+        }
+        damaged = false;
+        problem = "";
+        var db = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
         try
         {
             db.Open();
             Execute(db, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
             var journal = Scalar(db, "PRAGMA journal_mode = WAL");
             Execute(db, "PRAGMA synchronous = FULL");
-            var check = Scalar(db, "PRAGMA integrity_check");
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-            {
-                damaged = true;
-                problem = $"integrity check: {check}";
-                db.Dispose();
-                return false;
-            }
             Execute(db, CreateTable);
-            if (!HasExpectedShape(db))
-            {
-                damaged = true;
-                problem = "its settings table has an unexpected shape";
-                db.Dispose();
-                return false;
-            }
             Load(db);
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
                 _log.Warning($"The settings file {path} runs in journal mode {journal} (write-ahead logging is not available here); saves stay atomic.");
@@ -252,8 +236,48 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    enum Health { Sound, Damaged, Unreachable }
+
+    Health Check(out string problem)
+    {
+        problem = "";
+        using var db = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly));
+        try
+        {
+            db.Open();
+            Execute(db, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            var check = Scalar(db, "PRAGMA integrity_check");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            {
+                problem = $"integrity check: {check}";
+                return Health.Damaged;
+            }
+            if (!HasExpectedShape(db))
+            {
+                problem = "its settings table has an unexpected shape";
+                return Health.Damaged;
+            }
+            return Health.Sound;
+        }
+        catch (SqliteException e)
+        {
+            problem = e.Message;
+            return IsDamage(e) ? Health.Damaged : Health.Unreachable;
+        }
+    }
+
+    string ConnectionString(SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // Unpooled, so that closing really releases the file (it may have to be moved aside).
+        Pooling = false,
+        DefaultTimeout = BusyTimeoutMs / 1000,
+    }.ToString();
+
     static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
+    /// <summary>No settings table yet (a new file), or one with exactly our columns.</summary>
     static bool HasExpectedShape(SqliteConnection db)
     {
         using var cmd = db.CreateCommand();
@@ -261,7 +285,7 @@ public sealed class SettingsStore : IDisposable
         using var r = cmd.ExecuteReader();
         var names = new List<string>();
         while (r.Read()) names.Add(r.GetString(0));
-        return names is ["key", "kind", "value"];
+        return names is [] or ["key", "kind", "value"];
     }
 
     /// <summary>Reads every stored value. Keys this copy already holds in memory keep their memory value.</summary>
