@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, Action> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
         ["core"] = CoreBench.Run,
+        ["store"] = StoreBench.Run,
     };
 
     public static int Main(string[] args)

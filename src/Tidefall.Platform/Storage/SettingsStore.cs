@@ -206,13 +206,20 @@ public sealed class SettingsStore : IDisposable
     {
         // Checked first through a read-only connection: a read-write one would replay, checkpoint or delete the
         // -wal file of a damaged store on closing, and the damaged set must be kept as it was found.
-        if (File.Exists(path) && (Check(out problem) is var found && found != Health.Sound))
-        {
-            damaged = found == Health.Damaged;
-            return false;
-        }
         damaged = false;
         problem = "";
+        var verified = false;
+        if (File.Exists(path))
+        {
+            var health = Check(out problem);
+            if (health == Health.Damaged)
+            {
+                damaged = true;
+                return false;
+            }
+            // When the read-only look failed for another reason, the read-write open below answers, and checks.
+            verified = health == Health.Sound;
+        }
         var db = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
         try
         {
@@ -220,7 +227,21 @@ public sealed class SettingsStore : IDisposable
             Execute(db, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
             var journal = Scalar(db, "PRAGMA journal_mode = WAL");
             Execute(db, "PRAGMA synchronous = FULL");
+            if (!verified && Scalar(db, "PRAGMA integrity_check") is var check && check != "ok")
+            {
+                damaged = true;
+                problem = $"integrity check: {check}";
+                db.Dispose();
+                return false;
+            }
             Execute(db, CreateTable);
+            if (!HasExpectedShape(db))
+            {
+                damaged = true;
+                problem = "its settings table has an unexpected shape";
+                db.Dispose();
+                return false;
+            }
             Load(db);
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
                 _log.Warning($"The settings file {path} runs in journal mode {journal} (write-ahead logging is not available here); saves stay atomic.");
@@ -378,6 +399,9 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>Runs SQLite's full integrity check on the open file: "ok", or what is wrong; null when not connected.</summary>
     internal string? CheckIntegrity() => _db is null ? null : Scalar(_db, "PRAGMA integrity_check");
+
+    /// <summary>The value of a connection setting (a PRAGMA without argument) on the open file.</summary>
+    internal string? ConnectionSetting(string pragma) => _db is null ? null : Scalar(_db, "PRAGMA " + pragma);
 
     /// <summary>Stops the file from growing past its current size, as a full disk does (a test of failed flushes).</summary>
     internal void SimulateFullDisk(bool full)

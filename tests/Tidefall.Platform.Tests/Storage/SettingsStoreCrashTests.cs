@@ -87,9 +87,16 @@ public sealed class SettingsStoreCrashTests(ITestOutputHelper output)
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
 
-        // One kill in eight comes while the writer is still starting (opening and recovering the file).
+        // One kill in eight comes while the writer is still starting (opening and recovering the file); the others
+        // after it is ready, half of them only once it has flushed, so that a slow machine still kills mid-write.
+        var taken = new List<string>();
         if (rng.Next(8) == 0) Thread.Sleep(rng.Next(0, 150));
-        else if (lines.TryTake(out var first, TimeSpan.FromSeconds(30))) { lines.Add(first); Thread.Sleep(rng.Next(0, 30)); }
+        else if (lines.TryTake(out var ready, TimeSpan.FromSeconds(30)))
+        {
+            taken.Add(ready);
+            if (rng.Next(2) == 0 && lines.TryTake(out var flushed, TimeSpan.FromSeconds(30))) taken.Add(flushed);
+            Thread.Sleep(rng.Next(0, 25));
+        }
 
         if (p.HasExited) return (null, null, $"the writer stopped by itself with code {p.ExitCode}: {errors}");
         p.Kill();
@@ -97,7 +104,7 @@ public sealed class SettingsStoreCrashTests(ITestOutputHelper output)
         lines.CompleteAdding();
 
         int? reported = null, started = null;
-        foreach (var line in lines)
+        foreach (var line in taken.Concat(lines))
         {
             if (line.StartsWith("ready ", StringComparison.Ordinal)) started = int.Parse(line[6..], CultureInfo.InvariantCulture);
             else if (int.TryParse(line, NumberStyles.Integer, CultureInfo.InvariantCulture, out var g)) reported = g;

@@ -135,16 +135,10 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void The_file_is_in_write_ahead_mode_with_full_sync()
     {
-        using (var store = Open())
-        {
-            store.SetInt("a", 1);
-            Assert.True(store.Flush());
-        }
-        using var db = new SqliteConnection($"Data Source={_folder.file};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode";
-        Assert.Equal("wal", cmd.ExecuteScalar());
+        using var store = Open();
+        Assert.Equal("wal", store.ConnectionSetting("journal_mode"));
+        Assert.Equal("2", store.ConnectionSetting("synchronous"));   // FULL: a commit returns once it is on disk
+        Assert.Equal("5000", store.ConnectionSetting("busy_timeout"));
     }
 
     public enum Damage { RandomBytes, BrokenPage, ForeignTable }
