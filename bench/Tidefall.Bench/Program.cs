@@ -13,6 +13,7 @@ public static class Program
         ["art-sheet"] = ArtSheet.Run,
         ["physics"] = PhysicsBench.Run,
         ["draw"] = DrawBench.Run,
+        ["store"] = StoreBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,13 +1,15 @@
+using KelpwiseSDK.Ads;
+using Tidefall.Frontend;
 using Tidefall.Platform.Audio;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Data;
 using Tidefall.Platform.Hosting;
-using Tidefall.Platform.Rendering;
+using Tidefall.Platform.Storage;
 using Tidefall.Platform.Transitions;
 
 namespace Tidefall;
 
-/// <summary>Sets an engine up for the game: assets, content (scenes, templates, chunks) and the first scene.</summary>
+/// <summary>Sets an engine up for the game: services, content (scenes, templates, chunks), progress and the first scene.</summary>
 public static class Boot
 {
     /// <summary>The content folder that the build copies next to the executable.</summary>
@@ -16,20 +18,27 @@ public static class Boot
     /// <summary>A scene built in code that shows every painted picture and the user-interface controls.</summary>
     public const int GalleryScene = 99;
 
+    /// <summary>The scene the game starts in until the splash and menus exist: the endless climb.</summary>
+    public const int FirstScene = 4;
+
     public static void Configure(Engine engine, HostOptions options)
     {
         // Sprites are installed by the host; sounds here, before content: files name both, resolved when they load.
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
         ScreenFade.Install(engine);
+        InstallSettingsStore(engine, options);
 
         var content = options.watch ? SourceContentFolder() ?? BuiltContentFolder : BuiltContentFolder;
         var result = ContentLoader.LoadAll(engine, content, options.watch);
         engine.Log.Info($"Content from {content}: {result}");
         if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
-
         engine.Scenes.Register(GalleryScene, "gallery", Gallery.Build);
-        var first = options.scene ?? 0;
+
+        // Progress is loaded before the first scene, so the hero it creates already wears the selected picture.
+        CreateAppObjectsUntilSplashExists(engine);
+
+        var first = options.scene ?? FirstScene;
         if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
         else engine.Log.Error($"Scene {first} is not part of this build; nothing to show.");
     }
@@ -46,5 +55,27 @@ public static class Boot
             if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
         }
         return null;
+    }
+
+    // ---------------------------------------------------------------- progress and settings
+
+    /// <summary>The device's settings store, before any scene object looks for it; the engine closes it.</summary>
+    static void InstallSettingsStore(Engine engine, HostOptions options)
+    {
+        if (engine.Services.Get<SettingsStore>() is not null) return;
+        var folder = DataFolder.Resolve(options.dataDir, engine.Log);
+        engine.Services.Set(SettingsStore.Open(folder, engine.Log));
+    }
+
+    /// <summary>
+    /// The splash scene will hold the application-wide objects and load the progress; until it exists they are made
+    /// here and the progress is loaded once. A close (also the end of a --frames run) pauses the app, which saves.
+    /// </summary>
+    static void CreateAppObjectsUntilSplashExists(Engine engine)
+    {
+        if (AdsController.instance is null) new GameObject(engine, "AdsController").AddComponent<AdsController>();
+        if (GameController.controller is not null) return;
+        new GameObject(engine, "GameController").AddComponent<GameController>();
+        GameController.controller?.LoadValuesFromSavedData();
     }
 }

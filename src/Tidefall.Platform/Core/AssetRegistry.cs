@@ -7,6 +7,8 @@ public sealed class AssetRegistry
 
     public void Register<T>(string name, T asset) where T : class => _assets[(typeof(T), name)] = asset;
 
+    public bool Remove<T>(string name) where T : class => _assets.Remove((typeof(T), name));
+
     public T? Get<T>(string name) where T : class => _assets.TryGetValue((typeof(T), name), out var a) ? (T)a : null;
 
     public bool TryGet(Type type, string name, out object? asset)

@@ -10,18 +10,26 @@ public sealed class ShippedContentTests : IDisposable
 
     public ShippedContentTests() => _host.engine.Log.echo = false;
 
-    public void Dispose() => _host.Dispose();
+    readonly string _dataDir = Directory.CreateTempSubdirectory("tidefall-content-").FullName;
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    HostOptions Options(params string[] args) => HostOptions.Parse([.. args, "--data-dir", _dataDir]);
 
     Engine engine => _host.engine;
 
     [Fact]
-    public void Every_shipped_file_loads_and_the_game_starts_in_the_splash()
+    public void Every_shipped_file_loads_and_the_game_starts_in_the_endless_climb()
     {
-        Boot.Configure(engine, HostOptions.Parse([]));
+        Boot.Configure(engine, Options());
 
         Assert.Empty(engine.Log.Errors());
         Assert.Equal([.. Enumerable.Range(0, 14), Boot.GalleryScene], engine.Scenes.numbers);
-        Assert.Equal(0, engine.Scenes.activeSceneNumber);
+        Assert.Equal(Boot.FirstScene, engine.Scenes.activeSceneNumber);
         Assert.NotNull(engine.mainCamera);
     }
 
@@ -30,14 +38,14 @@ public sealed class ShippedContentTests : IDisposable
     [InlineData(13, "hotdog")]
     public void The_scene_option_picks_the_first_scene(int number, string name)
     {
-        Boot.Configure(engine, HostOptions.Parse(["--scene", number.ToString()]));
+        Boot.Configure(engine, Options("--scene", number.ToString()));
         Assert.Equal((number, name), (engine.Scenes.activeSceneNumber, engine.Scenes.activeSceneName));
     }
 
     [Fact]
     public void Each_scene_has_a_deep_blue_main_camera()
     {
-        Boot.Configure(engine, HostOptions.Parse([]));
+        Boot.Configure(engine, Options());
         foreach (var n in Enumerable.Range(0, 14))
         {
             engine.Scenes.LoadScene(n);

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Tidefall.Frontend;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Storage;
+
+namespace Tidefall.Bench;
+
+/// <summary>10,000 flushes of the twelve progress keys a save writes, each value changed every time, on a real file.</summary>
+public static class StoreBench
+{
+    public static void Run()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tidefall-bench-store-" + Guid.NewGuid().ToString("N"));
+        var log = new Log { echo = false };
+        try
+        {
+            const int warmup = 100, count = 10_000;
+            var times = new double[count];
+            using (var store = SettingsStore.Open(folder, log))
+            {
+                var sw = new Stopwatch();
+                for (var i = -warmup; i < count; i++)
+                {
+                    sw.Restart();
+                    Save(store, i + warmup);
+                    if (!store.Flush()) throw new InvalidOperationException("a flush failed: " + log.Errors().LastOrDefault().message);
+                    if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+                }
+            }
+            Array.Sort(times);
+            Measure.Print("flush-median", times[count / 2], "ms");
+            Measure.Print("flush-p99", times[(int)(count * 0.99) - 1], "ms");
+            Measure.Print("file-size", new FileInfo(Path.Combine(folder, SettingsStore.FileName)).Length, "B");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static readonly int[] Owned = [0, 3, 5, 8, 13, 21];
+
+    static void Save(SettingsStore s, int i)
+    {
+        s.SetInt(Constants.SelectedHeroKey, i % 30);
+        s.SetInt(Constants.KidsScoreKey, i);
+        s.SetInt(Constants.EndlessScoreKey, i * 2);
+        s.SetInt(Constants.DivingScoreKey, i * 3);
+        s.SetInt(Constants.HotDogScoreKey, i * 4);
+        s.SetInt(Constants.CoinsKey, i * 5);
+        s.SetFloat(Constants.MusicVolumeKey, i % 2 * 0.7f);
+        s.SetFloat(Constants.SoundVolumeKey, i % 3 * 0.5f);
+        s.SetInt(Constants.NaturalGamePlaysKey, i % 4);
+        s.SetInt(Constants.LastChallengeKey, i % 31);
+        s.SetInt(Constants.LastZigZagKey, i % 16);
+        Owned[^1] = i;
+        SettingsEncodings.SetIntArray(s, Constants.AvailableHeroesKey, Owned);
+    }
+}

@@ -1,0 +1,301 @@
+using System.Collections;
+using System.Numerics;
+using Tidefall.Frontend;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Physics;
+using Tidefall.Platform.Rendering;
+using Tidefall.Presentation;
+using Tidefall.Run;
+
+namespace Tidefall.Hero;
+
+/// <summary>
+/// The creature the player steers. A press held on the left or right half of the screen sets a fixed up-left or
+/// up-right velocity every frame; the physics step clamps the speed. The height climbed is the score. Coins and keys
+/// add run coins; hazards ("Enemy", "Wall") kill. A switch or gate can fly the hero along a path as a kinematic body.
+/// </summary>
+public sealed class HeroController : HeroBase
+{
+    /// <summary>Game-time delay between death and the hand-over to the run manager.</summary>
+    public const float HandOverDelay = 0.75f;
+
+    /// <summary>Run coins a gate key is worth.</summary>
+    public const int KeyCoins = 50;
+
+    public bool godMode;
+    public GameManager? gameManager;
+    public Vector2 leftForceDirection;
+    public Vector2 rightForceDirection;
+    public float maxSpeed = 4.25f;
+    public bool startAsKinematic = true;
+    public bool clampMaxSpeed = true;
+    public float speed = 7f;
+    public float reachDistance = 1f;
+    public float rotationSpeed = 1f;
+    public bool shakeCameraOnDie = true;
+    public float shakeTime = 0.3f;
+    public float shakeIntensity = 0.1f;
+    public Sprite?[] heroeSprites = [];
+    public GameObject? leftTentacle;
+    public GameObject? middleTentacle;
+    public GameObject? rightTentacle;
+    public GameObject? heroPS;
+    public GameObject? heroDiePSPrefab;
+
+    GameObject? heroDiePS;
+    bool isDead;
+    Rigidbody2D thisRigidbody = null!;
+    SpriteRenderer? thisSpriteRenderer;
+    CircleCollider2D? thisCollider;
+    Transform[] nodes = [];
+    int currentNodeIndex;
+    Transform thisTransform = null!;
+    bool movingOnPath;
+    Transform? leftTentacleTransform, midTentacleTransform, rightTentacleTransform;
+    Vector3 revivePoisiton;
+    Rigidbody2D[] _segments = [];
+    WaitForSeconds? _handOverWait;
+    WaitForSeconds? _shakeWait;
+
+    public bool IsDead => isDead;
+    public bool MovingOnPath => movingOnPath;
+    public Vector3 RevivePosition => revivePoisiton;
+
+    protected override void Awake()
+    {
+        thisRigidbody = GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException($"Hero {name} needs a Rigidbody2D.");
+        thisTransform = transform;
+        thisSpriteRenderer = GetComponent<SpriteRenderer>();
+        thisCollider = GetComponent<CircleCollider2D>();
+        leftTentacleTransform = leftTentacle?.transform;
+        midTentacleTransform = middleTentacle?.transform;
+        rightTentacleTransform = rightTentacle?.transform;
+        _segments = CollectSegments();
+
+        var selected = GameController.controller?.HeroSelected ?? 0;
+        if (thisSpriteRenderer is not null && selected >= 0 && selected < heroeSprites.Length && heroeSprites[selected] is { } picture)
+            thisSpriteRenderer.sprite = picture;
+
+        heroPS?.SetActive(false);
+        isDead = false;
+        movingOnPath = false;
+        thisRigidbody.interpolation = RigidbodyInterpolation2D.Interpolate;
+        _handOverWait = new WaitForSeconds(HandOverDelay);
+        _shakeWait = new WaitForSeconds(shakeTime);
+    }
+
+    // Left, then middle, then right: each tentacle's direct children are its segments.
+    Rigidbody2D[] CollectSegments()
+    {
+        var list = new List<Rigidbody2D>();
+        foreach (var parent in new[] { leftTentacleTransform, midTentacleTransform, rightTentacleTransform })
+        {
+            if (parent is null) continue;
+            for (var i = 0; i < parent.childCount; i++)
+                if (parent.GetChild(i).gameObject.GetComponent<Rigidbody2D>() is { } rb) list.Add(rb);
+        }
+        return list.ToArray();
+    }
+
+    protected override void Start()
+    {
+        if (!BuildInfo.isDevelopmentBuild) godMode = false;
+        thisRigidbody.bodyType = startAsKinematic ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+    }
+
+    public override void setGameManager(GameManager manager) => gameManager = manager;
+
+    protected override void Update()
+    {
+        HandleInput();
+        UpdateScore();
+        if (movingOnPath && nodes.Length > 0) FollowPath();
+    }
+
+    void HandleInput()
+    {
+        // A held press counts in every frame, not only the first one.
+        if (!Input.GetMouseButton(0) || movingOnPath || Input.IsPointerOverControl()) return;
+        if (startAsKinematic && thisRigidbody.isKinematic)
+        {
+            thisRigidbody.bodyType = RigidbodyType2D.Dynamic;
+            gameManager?.GameStarted();
+        }
+        var half = Input.screenWidth / 2;
+        var x = Input.mousePosition.X;
+        if (x < half) MoveToLeft();
+        else if (x > half) MoveToRight();
+    }
+
+    void UpdateScore()
+    {
+        if (gameManager is null || isDead) return;
+        var h = MathF.Abs(thisTransform.position.Y * 0.5f);
+        if (h > gameManager.score) gameManager.UpdateScoreText((int)h);
+    }
+
+    public void MoveToLeft()
+    {
+        if (isDead) return;
+        AudioController.controller?.PlayLeftBloopFX();
+        thisRigidbody.velocity = leftForceDirection;
+    }
+
+    public void MoveToRight()
+    {
+        if (isDead) return;
+        AudioController.controller?.PlayRightBloopFX();
+        thisRigidbody.velocity = rightForceDirection;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!clampMaxSpeed || movingOnPath) return;
+        var v = thisRigidbody.velocity;
+        if (MathF.Abs(v.X) > maxSpeed || MathF.Abs(v.Y) > maxSpeed)
+            thisRigidbody.velocity = Vector2.Normalize(v) * maxSpeed;
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (collision.CompareTag("Enemy") || collision.CompareTag("Wall")) Die();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var go = other.gameObject;
+        if (go.CompareTag("Coin"))
+        {
+            if (go.GetComponent<CoinManager>() is not { } coin) return;
+            gameManager?.UpdateCoinsText(coin.getCoinValue());
+            coin.destroyThisCoin();
+        }
+        else if (go.CompareTag("Key"))
+        {
+            gameManager?.UpdateCoinsText(KeyCoins);
+        }
+        else if (go.CompareTag("Enemy") || go.CompareTag("Wall"))
+        {
+            Die();
+        }
+    }
+
+    // ---------------------------------------------------------------- paths
+
+    public override void prepareHeroToFollowAPath(Transform[] path)
+    {
+        if (path.Length == 0) return;
+        thisRigidbody.bodyType = RigidbodyType2D.Kinematic;
+        SetTentaclesAsKinematic();
+        nodes = (Transform[])path.Clone();
+        // A new path handed over while on a path keeps the node index unless it lies beyond the new path.
+        if (currentNodeIndex >= nodes.Length) currentNodeIndex = 0;
+        movingOnPath = true;
+        heroPS?.SetActive(true);
+        AudioController.controller?.PlayPathTravelFX();
+    }
+
+    void FollowPath()
+    {
+        var node = nodes[currentNodeIndex];
+        var here = thisTransform.position;
+        var goal = node.position;
+        var d = Vector3.Distance(here, goal);
+        var next = Mathf.MoveTowards(here, goal, speed * Time.deltaTime);
+        thisTransform.position = next;
+        if (rotationSpeed > 0f)
+        {
+            var dir = goal - next;
+            if (dir.LengthSquared() > 0f)
+            {
+                var angle = MathF.Atan2(dir.Y, dir.X) * Mathf.Rad2Deg - 90f;
+                thisTransform.rotation = Mathf.LerpAngle(thisTransform.rotation, angle, Time.deltaTime * rotationSpeed);
+            }
+        }
+        if (d <= reachDistance) currentNodeIndex++;
+        if (currentNodeIndex >= nodes.Length) EndPath();
+    }
+
+    void EndPath()
+    {
+        movingOnPath = false;
+        currentNodeIndex = 0;
+        thisTransform.rotation = 0f;
+        thisRigidbody.bodyType = RigidbodyType2D.Dynamic;
+        SetTentaclesAsDynamic();
+        heroPS?.SetActive(false);
+        nodes = [];
+        thisRigidbody.velocity = Vector2.Zero;
+        thisRigidbody.velocity = new Vector2(0f, leftForceDirection.Y);
+    }
+
+    public void SetTentaclesAsKinematic()
+    {
+        foreach (var rb in _segments)
+        {
+            rb.bodyType = RigidbodyType2D.Kinematic;
+            rb.velocity = Vector2.Zero;
+        }
+    }
+
+    public void SetTentaclesAsDynamic()
+    {
+        foreach (var rb in _segments)
+        {
+            rb.velocity = Vector2.Zero;
+            rb.bodyType = RigidbodyType2D.Dynamic;
+        }
+    }
+
+    /// <summary>Stops the body where it is (for controls and animation events).</summary>
+    public void StopHeroFall()
+    {
+        thisRigidbody.velocity = Vector2.Zero;
+        thisRigidbody.bodyType = RigidbodyType2D.Kinematic;
+    }
+
+    // ---------------------------------------------------------------- death
+
+    public void Die()
+    {
+        if (godMode || isDead) return;
+        revivePoisiton = thisTransform.position;
+        gameManager?.TakeScreenshot();
+        isDead = true;
+        thisRigidbody.velocity = Vector2.Zero;
+        if (thisSpriteRenderer is not null) thisSpriteRenderer.enabled = false;
+        if (thisCollider is not null) thisCollider.enabled = false;
+        if (heroDiePSPrefab is not null) heroDiePS = Instantiate(heroDiePSPrefab, thisTransform.position, 0f);
+        AudioController.controller?.PlayExplosionFX();
+        if (shakeCameraOnDie) StartCoroutine(ShakeCamera());
+        StartCoroutine(HandOver());
+    }
+
+    IEnumerator ShakeCamera()
+    {
+        CameraShake.Shake(shakeTime, shakeIntensity);
+        yield return _shakeWait;
+    }
+
+    IEnumerator HandOver()
+    {
+        yield return _handOverWait;
+        ShowGameOver();
+    }
+
+    /// <summary>The hand-over after death: the revive offer when the run allows one, else the game-over panel.</summary>
+    void ShowGameOver()
+    {
+        if (gameManager is not null)
+        {
+            // The revive offer arrives with the rewarded videos; until then every death ends the run.
+            gameManager.ShowGameOver();
+        }
+        thisRigidbody.bodyType = RigidbodyType2D.Kinematic;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (heroDiePS is { destroyed: false }) Destroy(heroDiePS);
+    }
+}

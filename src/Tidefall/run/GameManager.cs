@@ -1,0 +1,248 @@
+using System.Numerics;
+using KelpwiseSDK.Ads;
+using Tidefall.Frontend;
+using Tidefall.Hero;
+using Tidefall.Platform.Animation;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Rendering;
+using Tidefall.Platform.Transitions;
+using Tidefall.Platform.UI;
+using Tidefall.Presentation;
+
+namespace Tidefall.Run;
+
+/// <summary>
+/// The run manager of a game scene: creates the hero, keeps the run's score and coins and shows them, pauses and
+/// resumes, ends the run (best score, stored coins, save, interstitial count) and restarts it in place behind a fade.
+/// Its public parameterless methods are the handlers of the panels' buttons.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public enum gameType { Endless = 0, diving = 1, kids = 2, challenge = 3, zigzag = 4, HotDog = 5 }
+
+    /// <summary>A revive callback: true revives the hero, false lets it die.</summary>
+    public delegate void GameManagerDelegate(bool revive);
+
+    /// <summary>Seconds the in-place restart takes to cover the screen, and the time it stays covered.</summary>
+    const float RestartFadeSeconds = 0.5f, RestartHoldSeconds = 0.2f;
+
+    public LevelManager? levelManager;
+    public GameObject? theHeroPrefab;
+    GameObject? theHero;
+    public Vector3 heroInitialPosition;
+    public CustomCamera2DFollow? cameraFollow;
+    public gameType gameMode = gameType.Endless;
+    public bool isLevelBased;
+    public bool shouldTryToRevive;
+    public float timerDuration = 3f;
+    public int scoreLimitToRevive = 10;
+    public bool canRevive = true;
+    public GameObject? tutorialPanel;
+    public GameObject? gameUIPanel;
+    public GameObject? pauseUIPanel;
+    public GameObject? gameOverUIPanel;
+    public GameObject? reviveUIPanel;
+    public Text? scoreText;
+    public Text? coinsText;
+    public GameObject? rewardVideoBtn;
+    public Text? gameOverScoreText;
+    public Text? gameOverHighScoreText;
+    public Text? gameOverCoinsText;
+    public int CoinsReward = 250;
+    public Animator? animController;
+    public Image? timerImage;
+    public int score;
+    public int coins;
+    CapturedImage? screenshot;
+
+    ScreenFade? _fade;
+    bool _restartPending;
+
+    /// <summary>The hero of the current run (for tests and tools).</summary>
+    public GameObject? hero => theHero;
+
+    /// <summary>The picture taken at the last death; null without a window.</summary>
+    public CapturedImage? lastScreenshot => screenshot;
+
+    protected override void Awake() => Init();
+
+    protected override void Start() => PostInit();
+
+    protected override void OnEnable()
+    {
+        _fade = engine.Services.Get<ScreenFade>();
+        if (_fade is not null) _fade.onScreenObscured += OnScreenObscured;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_fade is not null) _fade.onScreenObscured -= OnScreenObscured;
+        _fade = null;
+    }
+
+    protected override void OnDestroy() => Time.timeScale = 1f;
+
+    /// <summary>Creates the run's hero (destroying an earlier one) and resets the panels.</summary>
+    void Init()
+    {
+        if (theHero is not null && !theHero.destroyed) engine.DestroyImmediate(theHero);
+        theHero = null;
+        if (theHeroPrefab is not null)
+        {
+            theHero = Instantiate(theHeroPrefab, heroInitialPosition, 0f);
+            if (theHero.GetComponent<HeroBase>() is { } heroBase) heroBase.setGameManager(this);
+            else Log.Error($"GameManager: the hero template {theHeroPrefab.name} has no hero controller.");
+            if (cameraFollow is not null)
+            {
+                cameraFollow.SetTarget(theHero.transform);
+                cameraFollow.canFollow = true;
+            }
+        }
+        tutorialPanel?.SetActive(true);
+        gameUIPanel?.SetActive(true);
+        pauseUIPanel?.SetActive(false);
+        gameOverUIPanel?.SetActive(false);
+        reviveUIPanel?.SetActive(false);
+    }
+
+    void PostInit()
+    {
+        Time.timeScale = 1f;
+        scoreText?.gameObject.SetActive(!isLevelBased);
+        canRevive = true;
+    }
+
+    // ---------------------------------------------------------------- called by the hero
+
+    public void GameStarted()
+    {
+        levelManager?.seedNewRandom();
+        tutorialPanel?.SetActive(false);
+    }
+
+    public void ShowTutorial() => tutorialPanel?.SetActive(true);
+
+    public void UpdateScoreText(int newScore)
+    {
+        score = newScore;
+        if (scoreText is not null) scoreText.text = score.ToString();
+    }
+
+    /// <summary>Adds <paramref name="newCoinsValue"/> to the run's coins and shows the total.</summary>
+    public void UpdateCoinsText(int newCoinsValue)
+    {
+        coins += newCoinsValue;
+        if (coinsText is not null) coinsText.text = coins.ToString();
+    }
+
+    /// <summary>Asks for a picture of this frame, kept for sharing the finished run.</summary>
+    public void TakeScreenshot() => ScreenCapture.Of(engine).Capture(img => screenshot = img);
+
+    public bool aboveScoretoRevive() => score > scoreLimitToRevive;
+
+    /// <summary>Ends the run: records the mode's best, adds the run's coins to the balance, saves and shows the panel.</summary>
+    public void ShowGameOver()
+    {
+        if (gameMode == gameType.diving && cameraFollow is not null) cameraFollow.canFollow = false;
+        reviveUIPanel?.SetActive(false);
+        OnGameOver();
+        Time.timeScale = 0f;
+
+        var progress = GameController.controller;
+        var best = 0;
+        var newBest = false;
+        if (progress is not null)
+        {
+            switch (gameMode)
+            {
+                case gameType.Endless: progress.EndlessBestScore = Best(progress.EndlessBestScore, ref best, ref newBest); break;
+                case gameType.diving: progress.DivingBestScore = Best(progress.DivingBestScore, ref best, ref newBest); break;
+                case gameType.kids: progress.KidsBestScore = Best(progress.KidsBestScore, ref best, ref newBest); break;
+                case gameType.HotDog: progress.HotDogBestScore = Best(progress.HotDogBestScore, ref best, ref newBest); break;
+            }
+            progress.Coins += coins;
+        }
+
+        if (gameOverScoreText is not null) gameOverScoreText.text = score.ToString();
+        if (gameOverHighScoreText is not null) gameOverHighScoreText.text = best.ToString();
+        if (gameOverCoinsText is not null) gameOverCoinsText.text = (progress?.Coins ?? coins).ToString();
+        gameUIPanel?.SetActive(false);
+        pauseUIPanel?.SetActive(false);
+        gameOverUIPanel?.SetActive(true);
+        progress?.SaveData();
+        if (animController is not null && newBest) animController.SetTrigger("NewHighScore");
+    }
+
+    // Strictly greater than the stored best is a new best; equal is not.
+    int Best(int stored, ref int best, ref bool newBest)
+    {
+        newBest = score > stored;
+        best = Math.Max(score, stored);
+        return best;
+    }
+
+    /// <summary>Counts the finished run toward the game-over interstitial.</summary>
+    void OnGameOver()
+    {
+        // The ads issue adds the run counter and the interstitial to AdsController; the count is stored by the progress.
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    public void PauseGamePressed()
+    {
+        pauseUIPanel?.SetActive(true);
+        Time.timeScale = 0f;
+        gameUIPanel?.SetActive(false);
+        gameOverUIPanel?.SetActive(false);
+        AudioController.controller?.PlayclickFX();
+    }
+
+    public void ResumeGamePressed()
+    {
+        gameUIPanel?.SetActive(true);
+        pauseUIPanel?.SetActive(false);
+        Time.timeScale = 1f;
+        gameOverUIPanel?.SetActive(false);
+    }
+
+    public void PlayAgainPressed()
+    {
+        AudioController.controller?.PlayclickFX();
+        switch (gameMode)
+        {
+            case gameType.Endless or gameType.diving or gameType.kids:
+                Restart();
+                break;
+            default:
+                // The other modes reload their scene.
+                engine.Scenes.LoadScene(engine.Scenes.activeSceneNumber);
+                break;
+        }
+    }
+
+    /// <summary>Restarts the run in place behind a fade to black, on real time (the clock stands at 0 here).</summary>
+    void Restart()
+    {
+        if (_fade is null)
+        {
+            // Without a fade service the restart happens at once.
+            OnScreenObscured();
+            return;
+        }
+        if (_fade.Fade(new FadeRequest(RestartFadeSeconds, Color.black, RestartHoldSeconds))) _restartPending = true;
+    }
+
+    void OnScreenObscured()
+    {
+        if (_fade is not null && !_restartPending) return;
+        _restartPending = false;
+        levelManager?.ResetLevels();
+        score = 0;
+        coins = 0;
+        if (scoreText is not null) scoreText.text = "0";
+        if (coinsText is not null) coinsText.text = "0";
+        Init();
+        PostInit();
+    }
+}
