@@ -9,7 +9,7 @@ namespace Tidefall.Platform.Rendering;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    Vector3[] _positions = new Vector3[2];
+    [SerializeField, DataKey("positions")] Vector3[] _positions = new Vector3[2];
     public int positionCount = 2;
     public bool useWorldSpace = true;
     public bool loop;

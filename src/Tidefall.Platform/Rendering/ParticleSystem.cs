@@ -8,6 +8,7 @@ public enum ParticleSimulationSpace { Local, World }
 public enum ParticleStopAction { None, Destroy, Disable }
 
 /// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle of the system.</summary>
+[Serializable]
 public sealed class ParticleBurst
 {
     public float time;

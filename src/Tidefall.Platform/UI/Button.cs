@@ -4,6 +4,7 @@ using System.Numerics;
 namespace Tidefall.Platform.UI;
 
 /// <summary>A handler named in data: <see cref="methodName"/> is called on every component of <see cref="target"/> that has it.</summary>
+[Serializable]
 public sealed class ButtonHandler
 {
     public GameObject? target;

@@ -1,3 +1,4 @@
+using Tidefall.Platform.Core;
 using System.Numerics;
 
 namespace Tidefall.Platform.UI;
@@ -11,7 +12,7 @@ public sealed class Slider : Selectable
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
-    float _value;
+    [SerializeField, DataKey("value")] float _value;
 
     public RectTransform? fillRect;
     public RectTransform? handleRect;

@@ -12,7 +12,7 @@ public enum FontStyle { Normal, Bold }
 /// </summary>
 public sealed class Text : Graphic
 {
-    string _text = "";
+    [SerializeField, DataKey("text")] string _text = "";
     public int fontSize = 48;
     public FontStyle fontStyle = FontStyle.Normal;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
