@@ -12,18 +12,25 @@ namespace Tidefall.Platform.Core;
 public static class Cloner
 {
     /// <summary>Clones <paramref name="source"/>'s subtree into new objects that are not yet alive (the engine adopts them).</summary>
-    public static GameObject CloneGraph(GameObject source, Engine engine)
+    public static GameObject CloneGraph(GameObject source, Engine engine) => CloneGraphs([source], engine)[0];
+
+    /// <summary>
+    /// Clones several roots as one graph (a scene): a reference from one root's object to another root's object points
+    /// at the other root's copy.
+    /// </summary>
+    public static List<GameObject> CloneGraphs(IReadOnlyList<GameObject> sources, Engine engine)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
-        var root = CloneObjects(source, null, engine, map, pairs);
+        var roots = new List<GameObject>(sources.Count);
+        foreach (var source in sources) roots.Add(CloneObjects(source, null, engine, map, pairs));
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
         foreach (var (from, to) in pairs)
         {
             try { to.OnCloned(from); }
             catch (Exception e) { engine.Log.Error($"Copying {from.GetType().Name} of {from.name} failed: {e.Message}"); }
         }
-        return root;
+        return roots;
     }
 
     static GameObject CloneObjects(GameObject src, GameObject? parent, Engine engine, Dictionary<object, object> map,

@@ -62,9 +62,8 @@ public sealed class SceneManager
         activeSceneName = source.name;
         if (source.roots is { } roots)
         {
-            var clones = new List<GameObject>(roots.Count);
-            foreach (var r in roots) clones.Add(Cloner.CloneGraph(r, _engine));
-            _engine.Adopt(clones, null);
+            // One graph, so references between the scene's root objects point at each other's copies.
+            _engine.Adopt(Cloner.CloneGraphs(roots, _engine), null);
         }
         else
         {

@@ -153,6 +153,8 @@ public sealed class PhysicsWorld : IDisposable
             var pb = new PhysicsBody(body, t, rb);
             rb.body = pb;
             pb.ApplySettings();
+            // Here too, not only when colliders join: a body without colliders must still weigh what it says.
+            pb.ApplyMass();
             pb.WriteVelocity(rb.pendingVelocity);
             if (rb.bodyType != RigidbodyType2D.Static) body.AngularVelocity = rb.pendingAngularVelocity * Mathf.Deg2Rad;
             _bodies.Add(pb);

@@ -155,4 +155,21 @@ public class ObjectModelTests : EngineTestBase
         Assert.Equal([2], loaded);
         Assert.Equal("two", engine.Scenes.activeSceneName);
     }
+
+    [Fact]
+    public void A_loaded_scene_links_its_root_objects_to_each_others_copies()
+    {
+        var camera = GameObject.CreateTemplate(engine, "camera");
+        var manager = GameObject.CreateTemplate(engine, "manager");
+        var link = manager.AddComponent<Linked>();
+        link.partner = camera;
+        engine.Scenes.Register(3, "linked", [manager, camera]);
+
+        engine.Scenes.LoadScene(3);
+        var liveCamera = engine.Find("camera(Clone)") ?? engine.Find("camera");
+        var liveLink = engine.FindObjectOfType<Linked>()!;
+        Assert.NotNull(liveCamera);
+        Assert.Same(liveCamera, liveLink.partner);
+        Assert.False(liveLink.partner!.isTemplate);
+    }
 }

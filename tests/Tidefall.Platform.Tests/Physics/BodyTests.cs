@@ -15,6 +15,24 @@ public sealed class BodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_body_without_colliders_weighs_its_mass_so_a_light_chain_barely_slows_what_it_hangs_from()
+    {
+        var hub = Make("Hub", Vector2.Zero);
+        var hubBody = Body(hub, RigidbodyType2D.Dynamic, gravityScale: 0f);
+        Circle(hub, 0.4f);
+        var bead = Make("Bead", new Vector2(0, -0.5f));
+        var beadBody = Body(bead, RigidbodyType2D.Dynamic, gravityScale: 0f, mass: 0.01f);
+        var joint = bead.AddComponent<HingeJoint2D>();
+        joint.connectedBody = hubBody;
+        host.Frame();
+        hubBody.AddForce(new Vector2(1f, 0f), ForceMode2D.Impulse);
+        host.Frames(10);
+        // Momentum 1 shared by 1.01 kg: a bead that kept the default mass of 1 would halve the speed.
+        Assert.InRange(hubBody.velocity.X, 0.97f, 1.0f);
+        Assert.Equal(0.01f, beadBody.mass);
+    }
+
+    [Fact]
     public void A_dynamic_circle_landing_on_a_static_box_sends_one_collision_enter_to_each_side()
     {
         var ground = Ground();
