@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Physics;
+using Tidefall.Tests.Run;
+
+namespace Tidefall.Tests.Hero;
+
+public sealed class HeroControllerTests : IDisposable
+{
+    readonly EndlessSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    Rigidbody2D Body => _f.hero.GetComponent<Rigidbody2D>()!;
+
+    [Fact]
+    public void A_held_press_sets_the_velocity_every_frame_and_sliding_across_switches_it()
+    {
+        var hero = _f.hero;
+        _f.host.Press(_f.leftX, _f.midY);
+        for (var i = 0; i < 20; i++)
+        {
+            _f.host.Frame();
+            Assert.Equal(hero.leftForceDirection, Body.velocity);
+        }
+        _f.host.Move(_f.rightX, _f.midY); // slide without lifting
+        _f.host.Frame();
+        Assert.Equal(hero.rightForceDirection, Body.velocity);
+        Assert.True(_f.game.tutorialPanel!.activeSelf == false);
+    }
+
+    [Fact]
+    public void A_first_press_exactly_on_the_middle_column_starts_the_run_but_gives_no_velocity()
+    {
+        Assert.True(Body.isKinematic);
+        var half = _f.engine.screenWidth / 2;
+        _f.host.Press(half, _f.midY);
+        _f.host.Frame();
+        Assert.False(Body.isKinematic);
+        Assert.False(_f.game.tutorialPanel!.activeSelf);
+        Assert.Equal(Vector2.Zero, Body.velocity);
+    }
+
+    [Theory]
+    [InlineData(3.9f, 1)]
+    [InlineData(4.0f, 2)]
+    [InlineData(-5.0f, 2)] // a descent scores the same way
+    public void The_score_is_half_the_height_truncated(float height, int expected)
+    {
+        _f.game.score = 0;
+        _f.hero.transform.position = new Vector3(0, height, 0);
+        _f.host.Frame();
+        Assert.Equal(expected, _f.game.score);
+        Assert.Equal(expected.ToString(), _f.game.scoreText!.text);
+    }
+
+    [Fact]
+    public void The_score_never_falls_with_the_hero()
+    {
+        _f.hero.transform.position = new Vector3(0, 10, 0);
+        _f.host.Frame();
+        _f.hero.transform.position = new Vector3(0, 3, 0);
+        _f.host.Frames(3);
+        Assert.Equal(5, _f.game.score);
+    }
+
+    [Fact]
+    public void A_path_is_flown_without_presses_and_ends_upright_with_an_upward_push()
+    {
+        var hero = _f.hero;
+        var start = hero.transform.position;
+        var nodes = new[] { Node(start + new Vector3(1, 2, 0)), Node(start + new Vector3(-1, 6, 0)) };
+        hero.prepareHeroToFollowAPath(nodes);
+        Assert.True(hero.MovingOnPath);
+        Assert.True(Body.isKinematic);
+        _f.host.Press(_f.leftX, _f.midY); // ignored while on the path
+        var steps = 0;
+        while (hero.MovingOnPath && steps++ < 600)
+        {
+            _f.host.Frame();
+            if (hero.MovingOnPath) Assert.NotEqual(hero.leftForceDirection, Body.velocity);
+        }
+        _f.host.Release();
+        Assert.False(hero.MovingOnPath);
+        Assert.Equal(0f, hero.transform.rotation);
+        Assert.Equal(new Vector2(0, hero.leftForceDirection.Y), Body.velocity);
+        Assert.False(Body.isKinematic);
+        Assert.True(_f.game.score >= 3, $"score {_f.game.score}"); // it kept scoring on the way
+    }
+
+    Transform Node(Vector3 at)
+    {
+        var go = new GameObject(_f.engine, "node");
+        go.transform.position = at;
+        return go.transform;
+    }
+
+    [Fact]
+    public void A_second_hazard_contact_after_death_changes_nothing()
+    {
+        var hero = _f.hero;
+        _f.host.Press(_f.rightX, _f.midY);
+        _f.host.Frame();
+        hero.Die();
+        var diedAt = hero.RevivePosition;
+        var explosions = _f.engine.objects.Count(o => o.name.StartsWith("HeroExplosion"));
+        hero.transform.position += new Vector3(0, 1, 0);
+        hero.Die();
+        Assert.Equal(diedAt, hero.RevivePosition);
+        Assert.Equal(explosions, _f.engine.objects.Count(o => o.name.StartsWith("HeroExplosion")));
+        _f.host.Frames(10);
+        Assert.Equal(Vector2.Zero, Body.velocity with { Y = 0 }); // presses move a dead hero no more
+    }
+
+    [Fact]
+    public void God_mode_ignores_hazards()
+    {
+        _f.hero.godMode = true;
+        _f.host.Frame();
+        _f.hero.Die();
+        Assert.False(_f.hero.IsDead);
+    }
+}

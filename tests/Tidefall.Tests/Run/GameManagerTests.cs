@@ -1,0 +1,100 @@
+using Tidefall.Frontend;
+using Tidefall.Platform.Core;
+
+namespace Tidefall.Tests.Run;
+
+public sealed class GameManagerTests : IDisposable
+{
+    readonly EndlessSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    void StartRun()
+    {
+        _f.host.Press(_f.rightX, _f.midY);
+        _f.host.Frames(5);
+        _f.host.Release();
+    }
+
+    [Theory]
+    [InlineData(7, 7, "7", 7)]    // equal to the stored best: not a new best
+    [InlineData(8, 7, "8", 8)]
+    [InlineData(3, 7, "7", 7)]
+    public void Game_over_shows_the_score_and_keeps_the_larger_best(int score, int storedBest, string bestText, int bestAfter)
+    {
+        var progress = GameController.controller!;
+        progress.EndlessBestScore = storedBest;
+        StartRun();
+        _f.game.UpdateScoreText(score);
+        _f.game.ShowGameOver();
+
+        Assert.Equal(score.ToString(), _f.game.gameOverScoreText!.text);
+        Assert.Equal(bestText, _f.game.gameOverHighScoreText!.text);
+        Assert.Equal(bestAfter, progress.EndlessBestScore);
+        Assert.True(_f.game.gameOverUIPanel!.activeSelf);
+        Assert.False(_f.game.gameUIPanel!.activeSelf);
+        Assert.Equal(0f, _f.engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void The_run_coins_join_the_stored_balance_once_per_game_over()
+    {
+        var progress = GameController.controller!;
+        progress.Coins = 100;
+        StartRun();
+        _f.game.UpdateCoinsText(12);
+        _f.game.UpdateCoinsText(50);
+        _f.game.ShowGameOver();
+        Assert.Equal(162, progress.Coins);
+        Assert.Equal("162", _f.game.gameOverCoinsText!.text);
+
+        _f.game.PlayAgainPressed();
+        _f.host.RunFor(1.5);
+        StartRun();
+        _f.game.ShowGameOver();
+        Assert.Equal(162, progress.Coins); // the restarted run had no coins
+    }
+
+    [Fact]
+    public void Pausing_stops_the_clock_and_keeps_score_and_coins()
+    {
+        StartRun();
+        _f.game.UpdateScoreText(4);
+        _f.game.UpdateCoinsText(3);
+        _f.game.PauseGamePressed();
+        var t = _f.engine.Time.time;
+        _f.host.Frames(30);
+        Assert.Equal(t, _f.engine.Time.time);
+        Assert.True(_f.game.pauseUIPanel!.activeSelf);
+        Assert.False(_f.game.gameUIPanel!.activeSelf);
+
+        _f.game.ResumeGamePressed();
+        Assert.Equal((4, 3), (_f.game.score, _f.game.coins));
+        Assert.Equal(1f, _f.engine.Time.timeScale);
+        Assert.True(_f.game.gameUIPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void Playing_again_restarts_in_place_behind_the_fade()
+    {
+        StartRun();
+        _f.game.UpdateScoreText(9);
+        _f.game.UpdateCoinsText(5);
+        var firstHero = _f.game.hero;
+        _f.game.ShowGameOver();
+        _f.game.PlayAgainPressed();
+
+        _f.host.Frames(10); // the fade is covering, on real time while the clock stands at 0
+        Assert.Same(firstHero, _f.game.hero);
+        _f.host.RunFor(1.2);
+
+        Assert.NotSame(firstHero, _f.game.hero);
+        Assert.True(firstHero!.destroyed);
+        Assert.Equal((0, 0), (_f.game.score, _f.game.coins));
+        Assert.Equal(("0", "0"), (_f.game.scoreText!.text, _f.game.coinsText!.text));
+        Assert.True(_f.game.tutorialPanel!.activeSelf);
+        Assert.False(_f.game.gameOverUIPanel!.activeSelf);
+        Assert.Equal(1f, _f.engine.Time.timeScale);
+        Assert.Equal(_f.game.heroInitialPosition, _f.game.hero!.transform.position);
+    }
+}
