@@ -23,7 +23,11 @@ public static class Program
             Console.Error.WriteLine("--screenshot-at needs the window; nothing is drawn with --headless, so no picture is saved.");
         using var host = new HeadlessHost(seed: options.seed);
         Boot.Configure(host.engine, options);
-        host.Frames(options.frames ?? 600);
+        for (var i = 0; i < (options.frames ?? 600) && !host.engine.quitRequested; i++)
+        {
+            options.input?.Apply(host.engine);
+            host.Frame();
+        }
         return 0;
     }
 }

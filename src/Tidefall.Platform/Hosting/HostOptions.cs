@@ -15,6 +15,8 @@ public sealed class HostOptions
     public string? screenshotPath;
     public int? seed;
     public bool watch;
+    /// <summary>A scripted touch sequence that replaces the pointer while it lasts.</summary>
+    public InputScript? input;
     public bool help;
     public readonly List<string> errors = new();
 
@@ -27,6 +29,7 @@ public sealed class HostOptions
           --screenshot-at F PATH   save the drawn frame F as a PNG picture at PATH (window only)
           --seed N                 fix the random streams (repeatable runs)
           --watch                  reload content files when they change (the level editor)
+          --input STEPS            play a scripted touch sequence, e.g. right:40,left:48,none:30,tap
           --help                   show this text
         """;
 
@@ -45,6 +48,13 @@ public sealed class HostOptions
                 case "--scene": o.scene = Int(args, ref i, a, o, min: 0); break;
                 case "--seed": o.seed = Int(args, ref i, a, o, min: int.MinValue); break;
                 case "--data-dir": o.dataDir = Text(args, ref i, a, o); break;
+                case "--input":
+                    if (Text(args, ref i, a, o) is { } steps)
+                    {
+                        o.input = InputScript.Parse(steps, out var error);
+                        if (error is not null) o.errors.Add(error);
+                    }
+                    break;
                 case "--screenshot-at":
                     o.screenshotFrame = Int(args, ref i, a, o, min: 1);
                     o.screenshotPath = Text(args, ref i, a, o);

@@ -117,6 +117,7 @@ public sealed class RaylibHost : IDisposable
             last = now;
             var box = Letterbox();
             _input.Feed(engine.Input, box, TargetWidth, TargetHeight);
+            _options.input?.Apply(engine);
 
             frame++;
             if (_options.screenshotFrame == frame && _options.screenshotPath is { } shot)
@@ -128,7 +129,12 @@ public sealed class RaylibHost : IDisposable
             Raylib.EndTextureMode();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             // Render textures are stored upside down: a negative source height draws them upright.
+            // Copied without blending: the target's alpha is a by-product of drawing, not transparency.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, TargetWidth, -TargetHeight), box, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Raylib.EndDrawing();
 
             if (_options.frames is { } limit && frame >= limit) break;

@@ -17,6 +17,8 @@ internal sealed class PhysicsBody
     public readonly Transform transform;
     public readonly Rigidbody2D? rigidbody;
     public readonly List<Collider2D> colliders = new(2);
+    /// <summary>The nearest bodies below this one in the transform tree (a hero's tentacle segments).</summary>
+    public readonly List<PhysicsBody> bodyChildren = new();
     public int depth;
 
     public NVector2 truePosition, previousPosition, goodPosition;
@@ -45,6 +47,9 @@ internal sealed class PhysicsBody
     }
 
     public bool isStatic => body.BodyType == BodyType.Static;
+
+    /// <summary>Radius of the disc whose inertia a body without colliders gets, in world units.</summary>
+    const float ShapelessRadius = 0.1f;
 
     public NVector2 ReadVelocity()
     {
@@ -77,7 +82,11 @@ internal sealed class PhysicsBody
         var inertia = body.Inertia;
         var m = rigidbody.mass;
         body.Mass = m;
-        if (!rigidbody.freezeRotation && computed > 0f && inertia > 0f) body.Inertia = inertia * m / computed;
+        if (rigidbody.freezeRotation) return;
+        if (computed > 0f && inertia > 0f) body.Inertia = inertia * m / computed;
+        // Without shapes the library would give no inertia, and a body that cannot turn welds itself to a hinge
+        // whose anchor is off its centre (a chain would hang rigid). It turns like a small disc instead.
+        else body.Inertia = m * 0.5f * ShapelessRadius * ShapelessRadius;
     }
 
     public void ApplySettings()
@@ -89,12 +98,21 @@ internal sealed class PhysicsBody
         body.IgnoreGravity = rigidbody.gravityScale != 1f;
     }
 
-    /// <summary>Writes a pose into the transform, keeping its z.</summary>
+    /// <summary>
+    /// Writes a pose into the transform, keeping its z. Dynamic bodies below keep their own world poses: the library
+    /// moves them, not their parent (a tentacle swings on its joints however the body moves), whereas game code that
+    /// moves a transform still carries its children along.
+    /// </summary>
     public void WritePose(NVector2 position, float degrees)
     {
         var z = transform.position.Z;
         transform.rotation = degrees;
         transform.position = new System.Numerics.Vector3(position, z);
         seenVersion = transform.version;
+        for (var i = 0; i < bodyChildren.Count; i++)
+        {
+            var child = bodyChildren[i];
+            if (child.body.BodyType == BodyType.Dynamic) child.WritePose(child.truePosition, child.trueRotation);
+        }
     }
 }

@@ -132,6 +132,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_bodiesChanged)
         {
             _bodies.Sort(static (x, y) => x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.transform.gameObject.id.CompareTo(y.transform.gameObject.id));
+            LinkBodyChildren();
             // Only joints that lost a body are remade; the others keep their anchors.
             foreach (var j in _joints)
                 if (!JointIntact(j)) MarkDirty(j);
@@ -139,6 +140,30 @@ public sealed class PhysicsWorld : IDisposable
         }
         for (var i = 0; i < _dirtyJoints.Count; i++) ApplyJoint(_dirtyJoints[i]);
         _dirtyJoints.Clear();
+    }
+
+    /// <summary>Links every body to the nearest body above it in the transform tree.</summary>
+    void LinkBodyChildren()
+    {
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].bodyChildren.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var pb = _bodies[i];
+            for (var t = pb.transform.parent; t is not null; t = t.parent)
+            {
+                if (FindOwnBody(t) is not { } above) continue;
+                above.bodyChildren.Add(pb);
+                break;
+            }
+        }
+    }
+
+    static PhysicsBody? FindOwnBody(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody2D { body: { } b }) return b;
+        return null;
     }
 
     void ApplyBody(Rigidbody2D rb)

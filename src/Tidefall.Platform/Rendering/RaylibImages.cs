@@ -37,6 +37,9 @@ internal static unsafe class RaylibImages
         Raylib.ImageFlipVertical(ref img);
         var bytes = new byte[img.Width * img.Height * 4];
         Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        // The frame is opaque: blending leaves the target's alpha below 1 where translucent things were drawn,
+        // which a picture viewer would show as a wash over its own background.
+        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
         var result = new CapturedImage(img.Width, img.Height, bytes);
         Raylib.UnloadImage(img);
         return result;

@@ -33,6 +33,26 @@ public sealed class BodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_dynamic_body_under_a_moving_dynamic_body_is_moved_by_physics_not_by_its_parent()
+    {
+        var parent = Make("Parent", Vector2.Zero);
+        var parentBody = Body(parent, RigidbodyType2D.Dynamic, gravityScale: 0f);
+        parentBody.interpolation = RigidbodyInterpolation2D.Interpolate;
+        Circle(parent, 0.4f);
+        var child = Make("Child", new Vector2(0, -1), parent.transform);
+        var childBody = Body(child, RigidbodyType2D.Dynamic, gravityScale: 0f, mass: 0.01f);
+        childBody.interpolation = RigidbodyInterpolation2D.Interpolate;
+        host.frameTime = 1.0 / 60; // interpolated frames between steps
+        host.Frame();
+        parentBody.velocity = new Vector2(2f, 0f);
+        host.Frames(60);
+        Assert.InRange(parent.transform.position.X, 1.8f, 2.2f);
+        // Nothing pushes the child: it floats where it was.
+        Assert.InRange(child.transform.position.X, -0.01f, 0.01f);
+        Assert.InRange(child.transform.position.Y, -1.01f, -0.99f);
+    }
+
+    [Fact]
     public void A_dynamic_circle_landing_on_a_static_box_sends_one_collision_enter_to_each_side()
     {
         var ground = Ground();

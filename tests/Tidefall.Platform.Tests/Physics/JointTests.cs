@@ -37,6 +37,34 @@ public sealed class JointTests : PhysicsTestBase
 
     static float WorstGap(List<HingeJoint2D> joints) => joints.Max(j => Vector2.Distance(j.worldAnchor, j.connectedWorldAnchor));
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // bodies without colliders still turn on their hinges
+    public void A_chain_swings_behind_a_body_that_moves_sideways(bool withColliders)
+    {
+        var hub = Make("Hub", new Vector2(0f, 5f));
+        var hubBody = Body(hub, RigidbodyType2D.Dynamic, gravityScale: 0f);
+        Circle(hub, 0.3f);
+        Rigidbody2D above = hubBody;
+        GameObject tip = hub;
+        for (var i = 0; i < 4; i++)
+        {
+            tip = Make($"Segment{i}", new Vector2(0f, 4.7f - Length * (i + 0.5f)), hub.transform);
+            if (withColliders) tip.AddComponent<CapsuleCollider2D>().size = new Vector2(0.1f, Length);
+            var rb = Body(tip, RigidbodyType2D.Dynamic, mass: 0.01f);
+            var joint = tip.AddComponent<HingeJoint2D>();
+            joint.connectedBody = above;
+            joint.anchor = new Vector2(0f, Length * 0.5f);
+            above = rb;
+        }
+        host.Frames(5);
+        var restX = tip.transform.position.X - hub.transform.position.X;
+        hubBody.velocity = new Vector2(3f, 0f);
+        host.Frames(10);
+        var swungX = tip.transform.position.X - hub.transform.position.X;
+        Assert.True(swungX < restX - 0.2f, $"the tip stayed at {swungX - restX:F3} from its rest offset");
+    }
+
     [Fact]
     public void Switching_a_chain_kinematic_and_back_keeps_its_joints_together()
     {
