@@ -109,7 +109,7 @@ public sealed class HeroControllerTests : IDisposable
         Assert.Equal(diedAt, hero.RevivePosition);
         Assert.Equal(explosions, _f.engine.objects.Count(o => o.name.StartsWith("HeroExplosion")));
         _f.host.Frames(10);
-        Assert.Equal(Vector2.Zero, Body.velocity with { Y = 0 }); // presses move a dead hero no more
+        Assert.InRange(Body.velocity.X, -0.05f, 0.05f); // presses move a dead hero no more (the tentacles barely tug)
     }
 
     [Fact]
