@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, Action> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
         ["core"] = CoreBench.Run,
+        ["run"] = RunBench.Run,
         ["stream"] = StreamBench.Run,
         ["content"] = ContentBench.Run,
         ["audio-wav"] = AudioWav.Run,

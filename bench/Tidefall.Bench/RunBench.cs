@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Tidefall.Hero;
+using Tidefall.Platform.Hosting;
+using Tidefall.Run;
+
+namespace Tidefall.Bench;
+
+/// <summary>
+/// Scripted runs of the shipped endless scene back to back (weave until death, then play again) for ten minutes of
+/// game time, headless: frame times, allocation per frame after warm-up, and garbage collections.
+/// </summary>
+public static class RunBench
+{
+    public static void Run()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tidefall-bench-").FullName;
+        using var host = new HeadlessHost(seed: 5);
+        host.engine.Log.echo = false;
+        Boot.Configure(host.engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
+        var engine = host.engine;
+        var game = engine.FindObjectOfType<GameManager>()!;
+        var w = engine.screenWidth;
+        var y = engine.screenHeight * 0.5f;
+        var frame = 0;
+        var runs = 0;
+        var runFrame = 0;
+        long climbingBytes = 0, climbingFrames = 0;
+        // Weave: 0.8 s a side, so a run climbs a while before the walls or hazards end it.
+        void Step()
+        {
+            var hero = game.hero?.GetComponent<HeroController>();
+            if (game.gameOverUIPanel!.activeSelf)
+            {
+                host.Release();
+                if (frame % 30 == 0) { game.PlayAgainPressed(); runs++; }
+            }
+            else if (hero is { IsDead: false })
+            {
+                // Weave for a while, then drive into the right wall so the run ends.
+                var right = frame / 48 % 2 == 0 || game.score > 25;
+                host.Press(right ? w * 0.75f : w * 0.25f, y);
+            }
+            var alive = hero is { IsDead: false } && runFrame > 120;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            if (alive && game.hero?.GetComponent<HeroController>() is { IsDead: false })
+            {
+                climbingBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                climbingFrames++;
+            }
+            frame++;
+            runFrame = game.gameOverUIPanel!.activeSelf ? 0 : runFrame + 1;
+        }
+
+        const int warmup = 3_600;
+        var total = (int)(600 / host.frameTime); // ten minutes of frames at the fixed frame time
+        for (var i = 0; i < warmup; i++) Step();
+        climbingBytes = climbingFrames = 0;
+        var gc0 = GC.CollectionCount(0);
+        var gc1 = GC.CollectionCount(1);
+        var gc2 = GC.CollectionCount(2);
+        (double mean, double p99, double max, double alloc) result;
+        using (new AllocTrace()) result = Measure.Frames(Step, warmup: 0, count: total - warmup);
+        var (mean, p99, max, alloc) = result;
+        Measure.Print("frame-mean", mean, "ms");
+        Measure.Print("frame-p99", p99, "ms");
+        Measure.Print("frame-max", max, "ms");
+        Measure.Print("alloc-per-frame", alloc, "B");
+        // Frames of play, away from deaths and restarts (which create a hero and an explosion and save progress).
+        Measure.Print("alloc-per-climbing-frame", climbingFrames == 0 ? 0 : climbingBytes / (double)climbingFrames, "B");
+        Console.WriteLine($"gc0: {GC.CollectionCount(0) - gc0}");
+        Console.WriteLine($"gc1: {GC.CollectionCount(1) - gc1}");
+        Console.WriteLine($"gc2: {GC.CollectionCount(2) - gc2}");
+        Console.WriteLine($"runs: {runs}");
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+}
