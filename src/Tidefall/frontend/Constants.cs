@@ -55,6 +55,8 @@ public static class Constants
     public static string androidStoreURL => "https://tidefall.example/get/android";
     public static string appleStoreURL => "https://tidefall.example/get/apple";
     public static string androidStoreGloamerURL => "";
+    /// <summary>The maker's page of games, opened by the game-over panel's "more games".</summary>
+    public static string developerPageURL => "https://tidefall.example/more";
     public static string appleStoreGloamerURL => "https://tidefall.example/more/gloamer";
 
     // Leaderboards: endless, kids and diving, on each platform.

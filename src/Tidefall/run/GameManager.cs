@@ -5,6 +5,7 @@ using Tidefall.Hero;
 using Tidefall.Platform.Animation;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Rendering;
+using Tidefall.Platform.Services;
 using Tidefall.Platform.Transitions;
 using Tidefall.Platform.UI;
 using Tidefall.Presentation;
@@ -205,6 +206,27 @@ public sealed class GameManager : Behaviour
         Time.timeScale = 1f;
         gameOverUIPanel?.SetActive(false);
     }
+
+    // Scene changes go straight to the numbered scene until scene navigation (with its fades) exists.
+    public void GoToMainMenuPressed() => engine.Scenes.LoadScene(Constants.MainMenuScreenId);
+
+    public void GoToGameModes()
+    {
+        AudioController.controller?.PlayclickFX();
+        engine.Scenes.LoadScene(Constants.GameModesScreenId);
+    }
+
+    public void GoToStorePressed()
+    {
+        AudioController.controller?.PlayclickFX();
+        engine.Scenes.LoadScene(Constants.StoreScreenId);
+    }
+
+    public void RateUsPressed() => LinkOpener.Of(engine).Open(Constants.androidStoreURL);
+
+    public void GoToNewGamePressed() => LinkOpener.Of(engine).Open(Constants.androidStoreGloamerURL);
+
+    public void MoreGamesPressed() => LinkOpener.Of(engine).Open(Constants.developerPageURL);
 
     public void PlayAgainPressed()
     {
