@@ -6,6 +6,7 @@ using Tidefall.Platform.Data;
 using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Storage;
 using Tidefall.Platform.Transitions;
+using Tidefall.Presentation;
 
 namespace Tidefall;
 
@@ -68,14 +69,21 @@ public static class Boot
     }
 
     /// <summary>
-    /// The splash scene will hold the application-wide objects and load the progress; until it exists they are made
-    /// here and the progress is loaded once. A close (also the end of a --frames run) pauses the app, which saves.
+    /// The splash scene will hold the application-wide objects, load the progress and start the music; until it exists
+    /// they are made here, the progress is loaded once, and then the sound (which plays at the stored volumes) starts.
+    /// A close (also the end of a --frames run) pauses the app, which saves.
     /// </summary>
     static void CreateAppObjectsUntilSplashExists(Engine engine)
     {
         if (AdsController.instance is null) new GameObject(engine, "AdsController").AddComponent<AdsController>();
-        if (GameController.controller is not null) return;
-        new GameObject(engine, "GameController").AddComponent<GameController>();
-        GameController.controller?.LoadValuesFromSavedData();
+        if (GameController.controller is null)
+        {
+            new GameObject(engine, "GameController").AddComponent<GameController>();
+            GameController.controller?.LoadValuesFromSavedData();
+        }
+        if (AudioController.controller is not null) return;
+        if (engine.Templates.Get("app/AudioController") is { } audio) engine.Instantiate(audio);
+        else engine.Log.Error("The template app/AudioController did not load; the game runs without sound.");
+        AudioController.controller?.PlayMusic();
     }
 }

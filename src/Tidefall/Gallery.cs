@@ -127,7 +127,9 @@ public static class Gallery
     {
         var strip = Ui(engine, "controls", canvas).Place(new Vector2(0.5f, 1f), new Vector2(0, -ControlsHeight * 0.5f - 10), new Vector2(1040, ControlsHeight));
         var stripImg = strip.gameObject.AddComponent<Image>();
-        stripImg.color = Panel;
+        // Sliced pictures: the corners keep their size however the strip and the button are stretched.
+        stripImg.sprite = engine.Assets.Get<Sprite>("ui-panel");
+        stripImg.type = ImageType.Sliced;
         var round = engine.Assets.Get<Sprite>("white-circle");
 
         var title = Ui(engine, "title", strip.transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1000, 90));
@@ -147,8 +149,10 @@ public static class Gallery
         // A button whose click handler is named in data.
         var button = Ui(engine, "button", strip.transform).Place(new Vector2(0f, 1f), new Vector2(190, -230), new Vector2(320, 110));
         var buttonImg = button.gameObject.AddComponent<Image>();
-        buttonImg.color = Accent;
+        buttonImg.sprite = engine.Assets.Get<Sprite>("ui-button");
+        buttonImg.type = ImageType.Sliced;
         var btn = button.gameObject.AddComponent<Button>();
+        btn.pressedSprite = engine.Assets.Get<Sprite>("ui-button-pressed");
         btn.AddHandler(controller.gameObject, nameof(GalleryController.ButtonPressed));
         var buttonLabel = Ui(engine, "label", button.transform).Stretch();
         var buttonText = buttonLabel.gameObject.AddComponent<Text>();

@@ -3,7 +3,7 @@ using YamlDotNet.RepresentationModel;
 
 namespace Tidefall.Platform.Data;
 
-enum ContentKind { Template, Chunk, Scene }
+enum ContentKind { Template, Chunk, Scene, Animation }
 
 /// <summary>One content file: where it is, what it registers, its parsed text and its last good build.</summary>
 sealed class ContentFile(string fullPath, string display, ContentKind kind, string key)
@@ -12,7 +12,7 @@ sealed class ContentFile(string fullPath, string display, ContentKind kind, stri
     /// <summary>The path shown in messages, such as "content/chunks/endless/c07.yaml".</summary>
     public string display { get; } = display;
     public ContentKind kind { get; } = kind;
-    /// <summary>The template path ("hero/Hero", "chunks/endless/c07"), or the scene's name.</summary>
+    /// <summary>The template path ("hero/Hero", "chunks/endless/c07"), the scene's name, or the animation's (its file name).</summary>
     public string key { get; } = key;
     public int sceneNumber { get; init; }
 
@@ -26,7 +26,7 @@ sealed class ContentFile(string fullPath, string display, ContentKind kind, stri
     /// <summary>Roots of a build in progress, readable by files that refer to this one once its objects exist.</summary>
     public IReadOnlyList<GameObject>? buildingRoots;
 
-    public bool isTemplate => kind != ContentKind.Scene;
+    public bool isTemplate => kind is ContentKind.Template or ContentKind.Chunk;
 
     public override string ToString() => display;
 }

@@ -87,6 +87,9 @@ public sealed partial class ContentLoader
             return string.Join(" → ", chain);
         }
 
+        /// <summary>Whether <paramref name="name"/> is an animation whose file failed to load.</summary>
+        public bool AnimationFailed(string name) => _loader.AnimationFailed(name);
+
         /// <summary>The fully built template for an instance; throws if it cannot be had.</summary>
         public GameObject InstanceTemplate(ContentFile from, string path, YamlNode at)
         {

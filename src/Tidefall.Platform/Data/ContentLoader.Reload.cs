@@ -39,6 +39,24 @@ public sealed partial class ContentLoader
             return Summary(failed, clock.Elapsed);
         }
 
+        if (file.kind == ContentKind.Animation)
+        {
+            if (!BuildAnimation(file))
+            {
+                failed.Add(file.display);
+                _engine.Log.Warning($"{file.display}: the previous version stays in use.");
+                return Summary(failed, clock.Elapsed);
+            }
+            // Animators bind their controller when they are made: the active scene is made again to show the change.
+            _engine.Log.Info($"Reloaded {file.display}.");
+            if (_engine.Scenes.activeSceneNumber is var current && _scenes.ContainsKey(current))
+            {
+                _validateAfterLoad = current;
+                _engine.Scenes.LoadScene(current);
+            }
+            return Summary(failed, clock.Elapsed);
+        }
+
         var first = new BuildSession(this, [file]);
         first.Run(failed);
         if (first.built.Count == 0)

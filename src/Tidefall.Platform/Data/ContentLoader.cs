@@ -9,8 +9,10 @@ namespace Tidefall.Platform.Data;
 /// <summary>
 /// Loads the content folder into an engine: <c>templates/**.yaml</c> (one template per file, registered under its
 /// path without extension, "hero/Hero"), <c>chunks/&lt;mode&gt;/*.yaml</c> (level chunks, registered as
-/// "chunks/&lt;mode&gt;/&lt;name&gt;") and <c>scenes/NN-name.yaml</c> (registered as scene NN). Every file is parsed
-/// once here; play only clones what was built. A file that fails logs one error with its line and is left out;
+/// "chunks/&lt;mode&gt;/&lt;name&gt;"), <c>scenes/NN-name.yaml</c> (registered as scene NN) and
+/// <c>animations/&lt;name&gt;.yaml</c> (an animator controller, registered as an asset under its file name before any
+/// template or scene is built, since those name controllers). Every file is parsed once here; play only clones what
+/// was built. A file that fails logs one error with its line and is left out;
 /// the others load. The loader stays in <c>engine.Services</c> so that changed files can be reloaded.
 /// </summary>
 public sealed partial class ContentLoader
@@ -19,6 +21,9 @@ public sealed partial class ContentLoader
     readonly Dictionary<string, ContentFile> _byFullPath = new(StringComparer.Ordinal);
     readonly Dictionary<string, ContentFile> _templates = new(StringComparer.Ordinal);
     readonly Dictionary<int, ContentFile> _scenes = new();
+    readonly Dictionary<string, ContentFile> _animations = new(StringComparer.Ordinal);
+    /// <summary>Controllers whose file failed: a field naming one goes without it, as a reference to a failed template does.</summary>
+    readonly HashSet<string> _failedAnimations = new(StringComparer.Ordinal);
     int? _validateAfterLoad;
 
     ContentLoader(Engine engine, string contentDir)
@@ -93,7 +98,12 @@ public sealed partial class ContentLoader
         Parallel.For(0, files.Count, i => parsed[i] = ParseFile(files[i].fullPath));
         for (var i = 0; i < files.Count; i++)
             if (!Accept(files[i], parsed[i])) failed.Add(files[i].display);
-        var session = new BuildSession(this, _byFullPath.Values.Where(f => f.document is not null));
+        // Controllers first: templates and scenes name them, resolved as their fields are bound.
+        foreach (var file in files)
+            if (file.kind == ContentKind.Animation && file.document is not null && !BuildAnimation(file)) failed.Add(file.display);
+        foreach (var file in files)
+            if (file.kind == ContentKind.Animation && file.document is null) _failedAnimations.Add(file.key);
+        var session = new BuildSession(this, _byFullPath.Values.Where(f => f.document is not null && f.kind != ContentKind.Animation));
         session.Run(failed);
         return Summary(failed, clock.Elapsed);
     }
@@ -102,7 +112,8 @@ public sealed partial class ContentLoader
         _templates.Values.Count(f => f.kind == ContentKind.Template && f.roots is not null),
         _templates.Values.Count(f => f.kind == ContentKind.Chunk && f.roots is not null),
         _scenes.Values.Count(f => f.roots is not null),
-        failed.Distinct().ToList(), elapsed);
+        failed.Distinct().ToList(), elapsed,
+        _animations.Values.Count(f => _engine.Assets.Get<Tidefall.Platform.Animation.AnimatorController>(f.key) is not null));
 
     bool Add(ContentFile file, List<string> failed)
     {
@@ -115,6 +126,16 @@ public sealed partial class ContentLoader
                 return false;
             }
             _templates[file.key] = file;
+        }
+        else if (file.kind == ContentKind.Animation)
+        {
+            if (_animations.TryGetValue(file.key, out var other))
+            {
+                _engine.Log.Error($"{file.display}:0: animation \"{file.key}\" is already defined by {other.display}");
+                failed.Add(file.display);
+                return false;
+            }
+            _animations[file.key] = file;
         }
         else
         {
@@ -152,6 +173,11 @@ public sealed partial class ContentLoader
             case "chunks":
                 error = $"{display}:0: a chunk file belongs in chunks/<mode>/<name>.yaml; this one is not loaded";
                 return null;
+            case "animations" when parts.Length == 2:
+                return new ContentFile(fullPath, display, ContentKind.Animation, noExt["animations/".Length..]);
+            case "animations":
+                error = $"{display}:0: an animation file belongs in animations/<name>.yaml; this one is not loaded";
+                return null;
             case "scenes" when parts.Length == 2:
                 var m = SceneName.Match(parts[1]);
                 if (m.Success && int.TryParse(m.Groups[1].Value, out var number))
@@ -159,7 +185,7 @@ public sealed partial class ContentLoader
                 error = $"{display}:0: a scene file is named NN-name.yaml (such as 04-endless.yaml); this one is not loaded";
                 return null;
             default:
-                _engine.Log.Warning($"{display}: not in scenes/, templates/ or chunks/<mode>/, so it is not loaded.");
+                _engine.Log.Warning($"{display}: not in scenes/, templates/, chunks/<mode>/ or animations/, so it is not loaded.");
                 return null;
         }
     }
@@ -228,6 +254,35 @@ public sealed partial class ContentLoader
     static string YamlMessage(YamlException e) => "not valid YAML: " + YamlPosition.Replace(e.Message, "");
 
     void LogError(ContentFile file, int line, string message) => _engine.Log.Error($"{file.display}:{line}: {message}");
+
+    /// <summary>
+    /// Reads an animation file into its controller and registers it under the file's name. A controller already
+    /// registered under that name (a reload) takes the new states in place, so templates that hold it see them; animators
+    /// that have bound the old version keep it until they are made again.
+    /// </summary>
+    bool BuildAnimation(ContentFile file)
+    {
+        Tidefall.Platform.Animation.AnimatorController read;
+        try { read = FileReader.ReadAnimation(file.document!, file.key); }
+        catch (ContentError e)
+        {
+            LogError(file, e.line, e.Message);
+            if (_engine.Assets.Get<Tidefall.Platform.Animation.AnimatorController>(file.key) is null) _failedAnimations.Add(file.key);
+            return false;
+        }
+        var controller = _engine.Assets.Get<Tidefall.Platform.Animation.AnimatorController>(file.key);
+        if (controller is null) _engine.Assets.Register(file.key, controller = read);
+        else
+        {
+            controller.defaultState = read.defaultState;
+            controller.states = read.states;
+            controller.transitions = read.transitions;
+        }
+        _failedAnimations.Remove(file.key);
+        return true;
+    }
+
+    internal bool AnimationFailed(string name) => _failedAnimations.Contains(name);
 
     void Register(ContentFile file, IReadOnlyList<GameObject> roots)
     {

@@ -113,6 +113,12 @@ sealed partial class FileReader
             return DataObject(map, type, existing, owner, label);
         if (node is YamlScalarNode { Value: { } assetName } && type.IsClass)
         {
+            if (type == typeof(Tidefall.Platform.Animation.AnimatorController) && _session.AnimationFailed(assetName))
+            {
+                _engine.Log.Warning($"{_file.display}:{ContentError.LineOf(node)}: animation \"{assetName}\" failed to load, "
+                                    + $"so field \"{label}\" of {owner} goes without it");
+                return Dropped;
+            }
             if (_engine.Assets.TryGet(type, assetName, out var asset)) return asset;
             if (_engine.Assets.IsAssetType(type))
                 throw new ContentError(node, $"field \"{label}\" of {owner} names {type.Name} \"{assetName}\", and there is no {type.Name} of that name");
@@ -210,7 +216,7 @@ sealed partial class FileReader
         return type == typeof(GameObject) ? component.gameObject : component;
     }
 
-    object EnumOf(YamlNode node, Type type, string owner, string label)
+    static object EnumOf(YamlNode node, Type type, string owner, string label)
     {
         if (node is YamlScalarNode { Value: { Length: > 0 } name } && !char.IsDigit(name[0]) && name[0] != '-'
             && Enum.TryParse(type, name, ignoreCase: false, out var value)

@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly SpriteAtlas _atlas;
     readonly SpriteAtlas.Placement _glow, _white;
     readonly Vector2[] _fan = new Vector2[ImageFill.MaxRadialPoints];
+    readonly SlicePart[] _slices = new SlicePart[ImageSlice.MaxParts];
     Sprite? _defaultParticle;
 
     /// <summary>Needs an open window: uploads the atlas pages and loads the fonts.</summary>
@@ -263,7 +264,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var color = img.color * img.tint;
         if (color.a <= 0f) return;
         var (min, size) = img.drawnRect;
-        var sp = img.sprite;
+        var sp = img.activeSprite;
         int page, ax, ay, aw, ah;
         if (sp is not null) { page = sp.atlasPage; ax = sp.atlasX; ay = sp.atlasY; aw = sp.width; ah = sp.height; }
         else { page = _white.page; ax = _white.x + 2; ay = _white.y + 2; aw = _white.width - 4; ah = _white.height - 4; }
@@ -285,6 +286,19 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
+            return;
+        }
+        if (img.type == ImageType.Sliced && sp is not null && sp.border != Vector4.Zero)
+        {
+            var n = ImageSlice.Nine(min, size, aw, ah, sp.border, img.unitsPerBorderPixel, _slices);
+            for (var i = 0; i < n; i++)
+            {
+                ref readonly var part = ref _slices[i];
+                // Parts are measured from the picture's bottom left; the atlas counts rows from the top.
+                var from = new Rectangle(ax + part.sourceMin.X, ay + ah - part.sourceMin.Y - part.sourceSize.Y, part.sourceSize.X, part.sourceSize.Y);
+                var to = new Rectangle(part.destMin.X * s, screenH - (part.destMin.Y + part.destSize.Y) * s, part.destSize.X * s, part.destSize.Y * s);
+                Raylib.DrawTexturePro(tex, from, to, Vector2.Zero, 0f, tint);
+            }
             return;
         }
         var (f0, f1) = img.type == ImageType.Filled ? ImageFill.Straight(img.fillMethod, img.fillOrigin, img.fillAmount) : (Vector2.Zero, Vector2.One);

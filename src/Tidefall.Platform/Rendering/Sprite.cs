@@ -25,6 +25,12 @@ public sealed class Sprite
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
 
+    /// <summary>
+    /// Pixels at each edge (left, bottom, right, top) that a sliced image keeps at their size, such as a panel's rounded
+    /// corners; the middle stretches. Zero for pictures that are not made for slicing.
+    /// </summary>
+    public Vector4 border { get; init; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
 

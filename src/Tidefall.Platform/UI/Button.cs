@@ -19,6 +19,29 @@ public sealed class ButtonHandler
 public sealed class Button : Selectable
 {
     public ButtonHandler[] onClick = [];
+    /// <summary>
+    /// Optional: the picture the target image shows while the button is held (such as "ui-button-pressed"); it takes
+    /// the place of the pressed tint. Empty keeps the tint.
+    /// </summary>
+    public Rendering.Sprite? pressedSprite;
+
+    internal override void UpdateLook()
+    {
+        if (pressedSprite is null || targetGraphic is not Image image)
+        {
+            base.UpdateLook();
+            return;
+        }
+        var pressed = showsPressed;
+        image.overrideSprite = pressed ? pressedSprite : null;
+        image.tint = interactable ? Color.white : disabledColor;
+    }
+
+    protected internal override void OnDisable()
+    {
+        // A button switched off mid-press must not come back looking held.
+        if (pressedSprite is not null && targetGraphic is Image image) image.overrideSprite = null;
+    }
 
     /// <summary>Raised after the data handlers of a click.</summary>
     public event Action? clicked;

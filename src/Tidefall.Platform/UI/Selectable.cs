@@ -31,11 +31,14 @@ public abstract class Selectable : Behaviour
     }
 
     /// <summary>Refreshes the pressed / disabled tint; the UI system calls it after pointer handling.</summary>
-    internal void UpdateLook()
+    internal virtual void UpdateLook()
     {
         if (targetGraphic is null) return;
-        targetGraphic.tint = !interactable ? disabledColor : isPressed && isPointerInside ? pressedColor : Color.white;
+        targetGraphic.tint = !interactable ? disabledColor : showsPressed ? pressedColor : Color.white;
     }
+
+    /// <summary>Whether the control looks pressed now: held by a touch that is still over it.</summary>
+    protected bool showsPressed => interactable && isPressed && isPointerInside;
 
     internal virtual void PointerDown(Vector2 canvasPoint) { }
     internal virtual void PointerDrag(Vector2 canvasPoint) { }

@@ -8,8 +8,8 @@ namespace Tidefall.Presentation;
 public sealed class AudioSourceManager : Behaviour
 {
     public AudioSource? source;
-    [SerializeField] bool _playAutomatically;
-    [SerializeField] bool _playOnLoop;
+    [SerializeField, DataKey("PlayAutomatically")] bool _playAutomatically;
+    [SerializeField, DataKey("PlayOnLoop")] bool _playOnLoop;
     float volume = 1f;
 
     /// <summary>The source starts by itself when its object is switched on.</summary>

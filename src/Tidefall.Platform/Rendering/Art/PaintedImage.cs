@@ -25,5 +25,8 @@ public sealed class PaintedImage
     public float pixelsPerUnit { get; }
     public byte[] rgba { get; }
 
-    public Sprite ToSprite() => new(name, width, height, pivot, pixelsPerUnit);
+    /// <summary>Pixels at each edge (left, bottom, right, top) that must not stretch when the picture is sliced.</summary>
+    public Vector4 border { get; set; }
+
+    public Sprite ToSprite() => new(name, width, height, pivot, pixelsPerUnit) { border = border };
 }

@@ -57,7 +57,9 @@ public static class UiPainter
         cv.Fill(s, Paint.Linear(new Vector2(0, 0.76f), new Vector2(0, -0.76f), Alpha(Hex("#1b3f82"), 0.96f), Alpha(Hex("#0b1a44"), 0.96f)));
         cv.Outline(s.Rounded(-0.03f), 0.03f, Alpha(Hex("#6fb8ff"), 0.6f));
         cv.InnerShade(s, 0.08f, Hex("#0a1233"), 0.5f);
-        return cv.ToImage("ui-panel");
+        var img = cv.ToImage("ui-panel");
+        img.border = new Vector4(PanelBorder);
+        return img;
     }
 
     static PaintedImage Button(string name, bool pressed)
@@ -70,7 +72,9 @@ public static class UiPainter
         var top = pressed ? Shade(ButtonTop, 0.85f) : ButtonTop;
         cv.Fill(face, Paint.Linear(new Vector2(0, 0.45f), new Vector2(0, -0.45f), Tint(top, 0.2f), pressed ? Shade(ButtonBottom, 0.85f) : ButtonBottom));
         cv.Fill(Shape.RoundRect(0, pressed ? 0.2f : 0.27f, 0.95f, 0.13f, 0.13f), White, pressed ? 0.18f : 0.3f, 0.04f, Blend.Atop);
-        return cv.ToImage(name);
+        var img = cv.ToImage(name);
+        img.border = new Vector4(ButtonBorder);
+        return img;
     }
 
     static PaintedImage RoundButton()

@@ -1,0 +1,96 @@
+using Tidefall.Platform.Audio;
+using Tidefall.Presentation;
+using Tidefall.Run;
+using Tidefall.Tests.Run;
+using static Tidefall.Run.CoinManager;
+
+namespace Tidefall.Tests.Presentation;
+
+public sealed class AudioControllerTests : IDisposable
+{
+    readonly SoundGame _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    [Fact]
+    public void The_boot_makes_one_controller_with_eleven_quiet_sources_on_the_synthesised_clips_and_starts_the_music()
+    {
+        var a = _g.audio;
+        var sources = new[] { a.gameMusic, a.clickFX, a.rightBlopFX, a.leftBlopFX, a.normalCoinFX1, a.normalCoinFX2,
+            a.extraCoinFX, a.explosionFX, a.keyFX, a.PathTravelFX, a.trapDoorOpenFX };
+        Assert.Equal(["music", "click", "bloop-right", "bloop-left", "coin-1", "coin-2", "super-coin", "explosion", "key",
+            "path-travel", "trap-door"], sources.Select(s => s!.clip!.name));
+        Assert.All(sources, s => Assert.False(s!.playOnAwake));
+        Assert.Equal([true, false, false, false, false, false, false, false, false, false, false], sources.Select(s => s!.loop));
+        Assert.True(a.gameMusic!.isPlaying);
+        Assert.Equal(_g.progress.MusicVolume, a.gameMusic.volume);
+        Assert.Equal(["music"], _g.Started());
+    }
+
+    // Two coins taken one after the other, 0.1 s apart: the same effect is dropped while it sounds; different ones overlap.
+    [Theory]
+    [InlineData(coinFXType.Audio1, coinFXType.Audio1, new[] { "coin-1" })]
+    [InlineData(coinFXType.Audio2, coinFXType.Audio2, new[] { "coin-2" })]
+    [InlineData(coinFXType.Audio1, coinFXType.Audio2, new[] { "coin-1", "coin-2" })]
+    public void Two_coins_taken_within_the_coin_sound_play_the_same_sound_once(coinFXType first, coinFXType second, string[] expected)
+    {
+        _g.recording.Clear();
+        _g.CoinOnHero(audioType: first);
+        _g.run.host.RunFor(0.1);
+        _g.CoinOnHero(audioType: second);
+        _g.run.host.RunFor(0.1);
+
+        Assert.Equal(2, _g.game.coins);
+        Assert.Equal(expected, _g.Started());
+
+        // Once the sound has ended, the next coin plays it again.
+        _g.run.host.RunFor(SoundLibrary.Get("coin-2").length + SoundLibrary.Get("coin-1").length);
+        _g.CoinOnHero(audioType: first);
+        _g.Step();
+        Assert.Equal(expected.Length + 1, _g.recording.started.Count);
+    }
+
+    [Fact]
+    public void With_the_effects_volume_at_0_an_effect_starts_silently_and_still_blocks_a_second_start_while_it_runs()
+    {
+        _g.progress.SoundVolume = 0f;
+        _g.recording.Clear();
+        var click = _g.audio.clickFX!;
+
+        _g.audio.PlayclickFX();
+        _g.run.host.Frame();
+        _g.audio.PlayclickFX();
+        var start = Assert.Single(_g.recording.started);
+        Assert.Equal(("click", 0f), (start.clip, start.volume));
+        Assert.True(click.isPlaying);
+
+        _g.run.host.RunFor(click.clip!.length + 0.05);
+        Assert.False(click.isPlaying);
+        _g.progress.SoundVolume = 0.7f;   // the new volume applies to the next effect started
+        _g.audio.PlayclickFX();
+        Assert.Equal(2, _g.recording.started.Count);
+        Assert.Equal(0.7f, _g.recording.started[1].volume);
+    }
+
+    [Fact]
+    public void A_second_controller_removes_itself_and_the_music_plays_on_across_a_scene_change()
+    {
+        var first = _g.audio;
+        var firstObject = first.gameObject;
+        _g.run.host.RunFor(0.5);
+        var musicTime = first.gameMusic!.time;
+
+        var second = _g.engine.Instantiate(_g.Template("app/AudioController"));
+        _g.run.host.Frame();
+        Assert.True(second.destroyed);
+        Assert.Same(first, AudioController.controller);
+
+        _g.engine.Scenes.LoadScene(4);
+        _g.run.host.Frame();
+        Assert.False(firstObject.destroyed);
+        Assert.Same(first, AudioController.controller);
+        Assert.True(first.gameMusic.isPlaying);
+        Assert.True(first.gameMusic.time > musicTime, "the music went on from where it was");
+        Assert.Equal(1, _g.StartsOf("music"));
+    }
+}
