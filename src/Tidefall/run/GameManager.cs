@@ -58,6 +58,7 @@ public sealed class GameManager : Behaviour
 
     ScreenFade? _fade;
     bool _restartPending;
+    bool _runOver;
 
     /// <summary>The hero of the current run (for tests and tools).</summary>
     public GameObject? hero => theHero;
@@ -99,6 +100,7 @@ public sealed class GameManager : Behaviour
                 cameraFollow.canFollow = true;
             }
         }
+        _runOver = false;
         tutorialPanel?.SetActive(true);
         gameUIPanel?.SetActive(true);
         pauseUIPanel?.SetActive(false);
@@ -144,6 +146,9 @@ public sealed class GameManager : Behaviour
     /// <summary>Ends the run: records the mode's best, adds the run's coins to the balance, saves and shows the panel.</summary>
     public void ShowGameOver()
     {
+        // Once per run: a second call (a late hand-over) must not add the run's coins or count the run again.
+        if (_runOver) return;
+        _runOver = true;
         if (gameMode == gameType.diving && cameraFollow is not null) cameraFollow.canFollow = false;
         reviveUIPanel?.SetActive(false);
         OnGameOver();

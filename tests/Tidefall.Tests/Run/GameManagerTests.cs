@@ -17,10 +17,10 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(7, 7, "7", 7)]    // equal to the stored best: not a new best
-    [InlineData(8, 7, "8", 8)]
-    [InlineData(3, 7, "7", 7)]
-    public void Game_over_shows_the_score_and_keeps_the_larger_best(int score, int storedBest, string bestText, int bestAfter)
+    [InlineData(7, 7, "7", 7, false)]    // equal to the stored best: not a new best
+    [InlineData(8, 7, "8", 8, true)]
+    [InlineData(3, 7, "7", 7, false)]
+    public void Game_over_shows_the_score_and_keeps_the_larger_best(int score, int storedBest, string bestText, int bestAfter, bool newBest)
     {
         var progress = GameController.controller!;
         progress.EndlessBestScore = storedBest;
@@ -34,6 +34,10 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(_f.game.gameOverUIPanel!.activeSelf);
         Assert.False(_f.game.gameUIPanel!.activeSelf);
         Assert.Equal(0f, _f.engine.Time.timeScale);
+
+        _f.host.Frames(5); // the panel animates on real time while the clock stands still
+        Assert.Equal(newBest ? "NewHighScore" : "Shown", _f.game.animController!.currentStateName);
+        Assert.Equal(newBest, _f.game.gameOverUIPanel!.transform.Find("Card/New Best")!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -45,6 +49,7 @@ public sealed class GameManagerTests : IDisposable
         _f.game.UpdateCoinsText(12);
         _f.game.UpdateCoinsText(50);
         _f.game.ShowGameOver();
+        _f.game.ShowGameOver(); // a late second hand-over adds nothing
         Assert.Equal(162, progress.Coins);
         Assert.Equal("162", _f.game.gameOverCoinsText!.text);
 
