@@ -28,7 +28,9 @@ public sealed class ChunkPlanner
     public float maxSpeed = 4.25f;
     public float gravity = 9.81f * 0.85f;
     public float radius = 0.4f;
-    public float margin = 0.12f;
+    public float margin = 0.14f;
+    /// <summary>Measured drag and downward pull of the tentacles on the body while a press is held (per second).</summary>
+    public float tentacleDrag = 0.11f, tentaclePull = 0.86f;
     public int maxExpansions = 400_000;
 
     readonly List<Shape> _shapes = new();
@@ -81,7 +83,7 @@ public sealed class ChunkPlanner
     {
         public float x, y, vx, vy, top;
         public double acc;
-        public bool started;
+        public bool started, held;
     }
 
     readonly record struct Node(State state, int parent, PlanMove move, int depth);
@@ -122,8 +124,8 @@ public sealed class ChunkPlanner
 
     static long Key(in State s)
     {
-        long kx = (long)MathF.Floor(s.x / 0.2f) + 512;
-        long ky = (long)MathF.Floor(s.y / 0.2f) + 4096;
+        long kx = (long)MathF.Floor(s.x / 0.1f) + 512;
+        long ky = (long)MathF.Floor(s.y / 0.15f) + 4096;
         long kv = (long)MathF.Floor(s.vy / 0.5f) + 64;
         long ks = s.vx >= 0 ? 1 : 0;
         return (((kx * 16384 + ky) * 256 + kv) * 2 + ks);
@@ -153,6 +155,12 @@ public sealed class ChunkPlanner
                         s.vy = v.Y;
                     }
                     s.vy -= gravity * Step;
+                    if (s.held)
+                    {
+                        // The dangling tentacles drag on the body while a held press drives it.
+                        s.vx -= s.vx * tentacleDrag * Step;
+                        s.vy -= (s.vy * tentacleDrag + tentaclePull) * Step;
+                    }
                     s.x += s.vx * Step;
                     s.y += s.vy * Step;
                     if (s.y > s.top) s.top = s.y;
@@ -160,6 +168,7 @@ public sealed class ChunkPlanner
                 }
                 s.acc -= Step;
             }
+            s.held = move != PlanMove.Release;
             if (move == PlanMove.Release) continue;
             s.started = true;
             var dir = move == PlanMove.Left ? left : right;
