@@ -15,6 +15,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["draw"] = DrawBench.Run,
         ["store"] = StoreBench.Run,
+        ["chunk-shot"] = ChunkShot.Run,
     };
 
     public static int Main(string[] args)

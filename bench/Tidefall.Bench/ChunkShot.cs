@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
+using Tidefall.Presentation;
+using Tidefall.Run;
+
+namespace Tidefall.Bench;
+
+/// <summary>
+/// Not a measurement: a picture of one endless chunk in play. Starts the endless scene in a window, makes the named
+/// chunk the next one the stream places (on top of the initial chunk), holds the camera over it with the hero resting
+/// at its bottom, and saves a frame.
+/// <code>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Tidefall.Bench -- chunk-shot c13 /tmp/c13.png [view-bottom]</code>
+/// view-bottom is the height inside the chunk at the bottom of the view (default 0).
+/// </summary>
+public static class ChunkShot
+{
+    public static void Run()
+    {
+        var args = Environment.GetCommandLineArgs();
+        var at = Array.IndexOf(args, "chunk-shot");
+        if (at < 0 || at + 2 >= args.Length)
+        {
+            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name> <picture.png> [view-bottom]");
+            return;
+        }
+        var chunk = args[at + 1];
+        var picture = Path.GetFullPath(args[at + 2]);
+        var viewBottom = at + 3 < args.Length ? float.Parse(args[at + 3], CultureInfo.InvariantCulture) : 0f;
+        var dataDir = Directory.CreateTempSubdirectory("tidefall-shot-").FullName;
+        try
+        {
+            var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", "50", "--screenshot-at", "45", picture]);
+            var code = RaylibHost.Run(options, (engine, o) =>
+            {
+                Boot.Configure(engine, o);
+                var stage = new GameObject(engine, "Chunk Stage").AddComponent<ChunkStage>();
+                stage.chunkName = chunk;
+                stage.viewBottom = viewBottom;
+            });
+            Console.WriteLine(code == 0 ? $"chunk-shot: {chunk} saved to {picture}" : $"chunk-shot: the window run ended with code {code}");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Puts the named chunk next in the stream and keeps the camera and the resting hero on it.</summary>
+public sealed class ChunkStage : Behaviour
+{
+    public string chunkName = "";
+    public float viewBottom;
+    float _base;
+    Transform? _camera;
+    GameManager? _game;
+
+    protected internal override void Start()
+    {
+        var stream = engine.FindObjectOfType<EndlessLevelManager>();
+        var chosen = stream?.levelList.Concat(stream.GateLevelList).FirstOrDefault(c => c.name == chunkName);
+        if (stream is null || chosen is null)
+        {
+            Log.Error($"chunk-shot: no chunk named {chunkName} in the endless stream.");
+            return;
+        }
+        var other = stream.levelList.First(c => c != chosen);
+        stream.levelList = [chosen, other];
+        stream.randomOrder = false;
+        stream.levelsLoop = true;
+        _base = stream.initialLevel!.GetComponent<LevelProperties>()!.getTopAnchorPosition().Y;
+        var follow = engine.FindObjectOfType<CustomCamera2DFollow>();
+        if (follow is not null) follow.canFollow = false;
+        _camera = engine.mainCamera?.transform;
+        _game = engine.FindObjectOfType<GameManager>();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (_camera is null) return;
+        _camera.position = new Vector3(0, _base + viewBottom + 5.5f, _camera.position.Z);
+        if (_game?.hero is { } hero) hero.transform.position = new Vector3(0, _base + viewBottom + 0.75f, 0);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tidefall.Hero;
+using Tidefall.Platform.Audio;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
+using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Physics;
+using Tidefall.Presentation;
+using Tidefall.Run;
+using Xunit.Abstractions;
+
+namespace Tidefall.Tests.Run;
+
+/// <summary>
+/// Every shipped endless chunk can be climbed: a script found over the hero's point model is played in the engine on
+/// the chunk alone, with the real hero and a camera that follows as in the endless scene (its trailing edge kills),
+/// and the hero must reach the top marker alive. A chunk without a script fails with its name: fix the chunk.
+/// </summary>
+public sealed class ChunkFairnessTests(ITestOutputHelper output)
+{
+    const string Folder = "chunks/endless";
+    static readonly Vector3 HeroStart = new(0f, 0.6f, 0f);
+
+    public static TheoryData<string> Chunks()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, Folder), "*.yaml").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Chunks))]
+    public void The_hero_can_climb_the_chunk(string chunk)
+    {
+        using var host = new HeadlessHost(seed: 5);
+        var engine = host.engine;
+        engine.Log.echo = false;
+        AudioSystem.Install(engine, AudioBackendKind.Null);
+        ContentLoader.LoadAll(engine, Boot.BuiltContentFolder);
+        Assert.Empty(engine.Log.Errors());
+
+        var root = engine.Instantiate(engine.Templates.Get($"{Folder}/{chunk}")!, Vector3.Zero, 0f);
+        var props = root.GetComponent<LevelProperties>()!;
+        var top = props.getTopAnchorPosition().Y;
+
+        var watch = Stopwatch.StartNew();
+        var planner = new ChunkPlanner();
+        planner.AddColliders(root);
+        var script = planner.Find(new Vector2(HeroStart.X, HeroStart.Y), top + 0.5f, out var expansions);
+        var searchMs = watch.ElapsedMilliseconds;
+        Assert.True(script is not null, $"chunk {chunk}: no climbing script found ({expansions} states tried); make the chunk passable");
+
+        var hero = engine.Instantiate(engine.Templates.Get("hero/Hero")!, HeroStart, 0f).GetComponent<HeroController>()!;
+        FollowingCamera(engine, hero.transform);
+        host.Frames(ChunkPlanner.FramesPerMove);
+
+        var predicted = planner.Trace(new Vector2(HeroStart.X, HeroStart.Y), script);
+        var drift = 0f;
+        var heroY = hero.transform.position.Y;
+        var reached = false;
+        var block = 0;
+        for (; block < script.Length && !reached && !hero.IsDead; block++)
+        {
+            switch (script[block])
+            {
+                case PlanMove.Left: host.Press(engine.screenWidth * 0.25f, engine.screenHeight * 0.5f); break;
+                case PlanMove.Right: host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f); break;
+                default: host.Release(); break;
+            }
+            for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++)
+            {
+                host.Frame();
+                heroY = hero.transform.position.Y;
+                if (heroY >= top && !hero.IsDead) reached = true;
+            }
+            if (!hero.IsDead) drift = MathF.Max(drift, Vector2.Distance(predicted[block], hero.GetComponent<Rigidbody2D>()!.position));
+        }
+        output.WriteLine($"{chunk}: height {top}, script {script.Length * 0.1:0.0} s, {expansions} states, search {searchMs} ms, replay {watch.ElapsedMilliseconds - searchMs} ms, model drift {drift:0.000}");
+        Assert.False(hero.IsDead, $"chunk {chunk}: the hero died at {hero.RevivePosition} in block {block} of {script.Length}");
+        Assert.True(reached, $"chunk {chunk}: the script ended with the hero at {heroY:0.00}, below the top marker at {top}");
+    }
+
+    /// <summary>The endless scene's camera: follows the hero upward only, with a deadly edge below the view.</summary>
+    static void FollowingCamera(Engine engine, Transform target)
+    {
+        var go = new GameObject(engine, "Main Camera") { tag = Camera.MainCameraTag };
+        go.transform.position = new Vector3(target.position.X, target.position.Y + 1f, -10f);
+        go.AddComponent<Camera>().orthographicSize = 5.5f;
+        GameObject Edge(string name, float y)
+        {
+            var edge = new GameObject(engine, name);
+            edge.transform.SetParent(go.transform, false);
+            edge.transform.localPosition = new Vector3(0, y, 10);
+            var box = edge.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(14, 1);
+            box.isTrigger = true;
+            return edge;
+        }
+        var follow = go.AddComponent<CustomCamera2DFollow>();
+        follow.damping = 0.35f;
+        follow.cameraCenterY = 0.42f;
+        follow.movementType = CustomCamera2DFollow.Type.goingUpOnly;
+        follow.topLimit = Edge("TopLimit", 6.5f);
+        follow.bottomLimit = Edge("BottomLimit", -6.5f);
+        follow.target = target;
+    }
+}

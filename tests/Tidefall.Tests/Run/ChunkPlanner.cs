@@ -1,0 +1,206 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Physics;
+
+namespace Tidefall.Tests.Run;
+
+/// <summary>What the player does for one decision block: hold the left half, hold the right half, or let go.</summary>
+public enum PlanMove : byte { Release, Left, Right }
+
+/// <summary>
+/// Finds a scripted input that climbs a chunk, over a point model of the hero that follows the engine's frame loop:
+/// frames of 1/60 s; in each, the due 0.02 s physics steps (speed clamp, gravity, motion) and then the input, which
+/// sets the velocity to a force direction while a half is held. Decisions are made every <see cref="FramesPerMove"/>
+/// frames. The obstacles are the chunk's colliders, grown by a safety margin so the script survives the small
+/// differences of the real body (its tentacles pull on it). The search is a best-first search (highest first) over
+/// a grid of states, each grid cell entered once, so it is deterministic and ends.
+/// </summary>
+public sealed class ChunkPlanner
+{
+    public const int FramesPerMove = 6;
+    public const float FrameTime = 1f / 60f;
+    public const float Step = Time.FixedStep;
+
+    /// <summary>How far below its highest point the hero may sink before the camera's trailing edge takes it.</summary>
+    public const float MaxSink = 4f;
+
+    public Vector2 left = new(-2.3f, 3.55f), right = new(2.3f, 3.55f);
+    public float maxSpeed = 4.25f;
+    public float gravity = 9.81f * 0.85f;
+    public float radius = 0.4f;
+    public float margin = 0.14f;
+    /// <summary>Measured drag and downward pull of the tentacles on the body while a press is held (per second).</summary>
+    public float tentacleDrag = 0.11f, tentaclePull = 0.86f;
+    public int maxExpansions = 400_000;
+
+    readonly List<Shape> _shapes = new();
+    bool _tracing;
+
+    /// <summary>An obstacle as the planner sees it: a turned box or a circle, in world units.</summary>
+    public readonly record struct Shape(Vector2 centre, Vector2 half, float cos, float sin, float circle)
+    {
+        public float Distance(Vector2 p)
+        {
+            var d = p - centre;
+            if (circle > 0f) return d.Length() - circle;
+            // Into the box's own axes, then the distance to an axis-aligned box.
+            var local = new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+            var q = Vector2.Abs(local) - half;
+            var outside = Vector2.Max(q, Vector2.Zero).Length();
+            return outside + MathF.Min(MathF.Max(q.X, q.Y), 0f);
+        }
+    }
+
+    public IReadOnlyList<Shape> shapes => _shapes;
+
+    /// <summary>Takes every switched-on collider under <paramref name="root"/> as an obstacle.</summary>
+    public void AddColliders(GameObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider2D>())
+        {
+            if (!c.enabled) continue;
+            var t = c.transform;
+            var scale = t.lossyScale;
+            var centre = t.TransformPoint(new Vector3(c.offset, 0));
+            var rad = t.rotation * MathF.PI / 180f;
+            switch (c)
+            {
+                case BoxCollider2D box:
+                    _shapes.Add(new Shape(new Vector2(centre.X, centre.Y),
+                        new Vector2(box.size.X * MathF.Abs(scale.X), box.size.Y * MathF.Abs(scale.Y)) * 0.5f, MathF.Cos(rad), MathF.Sin(rad), 0f));
+                    break;
+                case CircleCollider2D circle:
+                    _shapes.Add(new Shape(new Vector2(centre.X, centre.Y), Vector2.Zero, 1f, 0f,
+                        circle.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))));
+                    break;
+                default:
+                    throw new NotSupportedException($"The planner does not know {c.GetType().Name} on {c.gameObject.name}.");
+            }
+        }
+    }
+
+    struct State
+    {
+        public float x, y, vx, vy, top;
+        public double acc;
+        public bool started, held;
+    }
+
+    readonly record struct Node(State state, int parent, PlanMove move, int depth);
+
+    /// <summary>
+    /// A script that takes the hero from <paramref name="start"/> (resting, not yet started) to a height of at least
+    /// <paramref name="goalY"/> without touching an obstacle, or null when the search finds none.
+    /// </summary>
+    public PlanMove[]? Find(Vector2 start, float goalY, out int expansions)
+    {
+        var nodes = new List<Node>();
+        var seen = new HashSet<long>();
+        var open = new PriorityQueue<int, (float, int)>();
+        nodes.Add(new Node(new State { x = start.X, y = start.Y, top = start.Y }, -1, PlanMove.Release, 0));
+        open.Enqueue(0, (-start.Y, 0));
+        expansions = 0;
+        while (open.TryDequeue(out var index, out _) && expansions < maxExpansions)
+        {
+            expansions++;
+            var node = nodes[index];
+            foreach (var move in Moves(node.state.started))
+            {
+                var s = node.state;
+                if (!Advance(ref s, move)) continue;
+                if (!seen.Add(Key(s))) continue;
+                nodes.Add(new Node(s, index, move, node.depth + 1));
+                var at = nodes.Count - 1;
+                if (s.y >= goalY) return Script(nodes, at);
+                open.Enqueue(at, (-s.y, at));
+            }
+        }
+        return null;
+    }
+
+    static readonly PlanMove[] StartMoves = [PlanMove.Left, PlanMove.Right];
+    static readonly PlanMove[] AllMoves = [PlanMove.Right, PlanMove.Left, PlanMove.Release];
+    static PlanMove[] Moves(bool started) => started ? AllMoves : StartMoves;
+
+    static long Key(in State s)
+    {
+        long kx = (long)MathF.Floor(s.x / 0.1f) + 512;
+        long ky = (long)MathF.Floor(s.y / 0.15f) + 4096;
+        long kv = (long)MathF.Floor(s.vy / 0.5f) + 64;
+        long ks = s.vx >= 0 ? 1 : 0;
+        return (((kx * 16384 + ky) * 256 + kv) * 2 + ks);
+    }
+
+    static PlanMove[] Script(List<Node> nodes, int at)
+    {
+        var moves = new PlanMove[nodes[at].depth];
+        for (var i = at; nodes[i].parent >= 0; i = nodes[i].parent) moves[nodes[i].depth - 1] = nodes[i].move;
+        return moves;
+    }
+
+    /// <summary>Runs one decision block; false when the hero touches an obstacle or sinks out of the view.</summary>
+    bool Advance(ref State s, PlanMove move)
+    {
+        for (var f = 0; f < FramesPerMove; f++)
+        {
+            s.acc += FrameTime;
+            while (s.acc >= Step - 1e-7)
+            {
+                if (s.started)
+                {
+                    if (MathF.Abs(s.vx) > maxSpeed || MathF.Abs(s.vy) > maxSpeed)
+                    {
+                        var v = Vector2.Normalize(new Vector2(s.vx, s.vy)) * maxSpeed;
+                        s.vx = v.X;
+                        s.vy = v.Y;
+                    }
+                    s.vy -= gravity * Step;
+                    if (s.held)
+                    {
+                        // The dangling tentacles drag on the body while a held press drives it.
+                        s.vx -= s.vx * tentacleDrag * Step;
+                        s.vy -= (s.vy * tentacleDrag + tentaclePull) * Step;
+                    }
+                    s.x += s.vx * Step;
+                    s.y += s.vy * Step;
+                    if (s.y > s.top) s.top = s.y;
+                    if (!_tracing && (s.y < s.top - MaxSink || Hits(new Vector2(s.x, s.y)))) return false;
+                }
+                s.acc -= Step;
+            }
+            s.held = move != PlanMove.Release;
+            if (move == PlanMove.Release) continue;
+            s.started = true;
+            var dir = move == PlanMove.Left ? left : right;
+            s.vx = dir.X;
+            s.vy = dir.Y;
+        }
+        return true;
+    }
+
+    /// <summary>The model's hero position at the end of each block of <paramref name="script"/>, obstacles ignored.</summary>
+    public Vector2[] Trace(Vector2 start, PlanMove[] script)
+    {
+        var s = new State { x = start.X, y = start.Y };
+        _tracing = true;
+        var saved = _shapes.ToArray();
+        _shapes.Clear();
+        var trace = new Vector2[script.Length];
+        for (var i = 0; i < script.Length; i++)
+        {
+            Advance(ref s, script[i]);
+            trace[i] = new Vector2(s.x, s.y);
+        }
+        _shapes.AddRange(saved);
+        _tracing = false;
+        return trace;
+    }
+
+    public bool Hits(Vector2 p)
+    {
+        var reach = radius + margin;
+        foreach (var shape in _shapes)
+            if (shape.Distance(p) < reach) return true;
+        return false;
+    }
+}
