@@ -21,6 +21,9 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
 {
     const string Folder = "chunks/endless";
     static readonly Vector3 HeroStart = new(0f, 0.6f, 0f);
+    /// <summary>How far the real hero may stray from the model before the rest of the climb is planned again.</summary>
+    const float ReplanDistance = 0.06f;
+    const int MaxReplans = 200;
 
     public static TheoryData<string> Chunks()
     {
@@ -53,33 +56,66 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         Assert.True(script is not null, $"chunk {chunk}: no climbing script found ({expansions} states tried); make the chunk passable");
 
         var hero = engine.Instantiate(engine.Templates.Get("hero/Hero")!, HeroStart, 0f).GetComponent<HeroController>()!;
+        var killer = hero.gameObject.AddComponent<ContactNote>();
         FollowingCamera(engine, hero.transform);
         host.Frames(ChunkPlanner.FramesPerMove);
 
-        var predicted = planner.Trace(new Vector2(HeroStart.X, HeroStart.Y), script);
+        // The script is played in the engine; where the real hero strays from the planned path (its tentacles swing
+        // and tug), the rest of the climb is planned again from where the hero really is.
+        var planned = planner.Trace(new Vector2(HeroStart.X, HeroStart.Y), script);
         var drift = 0f;
+        var replans = 0;
         var heroY = hero.transform.position.Y;
+        var highest = heroY;
         var reached = false;
         var block = 0;
-        for (; block < script.Length && !reached && !hero.IsDead; block++)
+        var held = false;
+        var body = hero.GetComponent<Rigidbody2D>()!;
+        while (block < script.Length && !reached && !hero.IsDead)
         {
-            switch (script[block])
+            if (block > 0)
+            {
+                var here = body.position;
+                var off = Vector2.Distance(planned[block - 1], here);
+                drift = MathF.Max(drift, off);
+                if (off > ReplanDistance && replans < MaxReplans
+                    && planner.FindFrom(here, body.velocity, highest, held, top + 0.5f, out _) is { } fresh)
+                {
+                    script = fresh;
+                    planned = planner.TraceFrom(here, body.velocity, held, fresh);
+                    block = 0;
+                    replans++;
+                    continue;
+                }
+            }
+            var move = script[block];
+            switch (move)
             {
                 case PlanMove.Left: host.Press(engine.screenWidth * 0.25f, engine.screenHeight * 0.5f); break;
                 case PlanMove.Right: host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f); break;
                 default: host.Release(); break;
             }
+            held = move != PlanMove.Release;
             for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++)
             {
                 host.Frame();
                 heroY = hero.transform.position.Y;
+                highest = MathF.Max(highest, heroY);
                 if (heroY >= top && !hero.IsDead) reached = true;
             }
-            if (!hero.IsDead) drift = MathF.Max(drift, Vector2.Distance(predicted[block], hero.GetComponent<Rigidbody2D>()!.position));
+            block++;
         }
-        output.WriteLine($"{chunk}: height {top}, script {script.Length * 0.1:0.0} s, {expansions} states, search {searchMs} ms, replay {watch.ElapsedMilliseconds - searchMs} ms, model drift {drift:0.000}");
-        Assert.False(hero.IsDead, $"chunk {chunk}: the hero died at {hero.RevivePosition} in block {block} of {script.Length}");
+        output.WriteLine($"{chunk}: height {top}, script {script.Length * 0.1:0.0} s, {expansions} states, search {searchMs} ms, replay {watch.ElapsedMilliseconds - searchMs} ms, model drift {drift:0.000}, replanned {replans} times");
+        Assert.False(hero.IsDead, $"chunk {chunk}: the hero died at {hero.RevivePosition} on {killer.first} in block {block} of {script.Length}, after {replans} re-plans");
         Assert.True(reached, $"chunk {chunk}: the script ended with the hero at {heroY:0.00}, below the top marker at {top}");
+    }
+
+    /// <summary>Notes the first hazard the hero touched, for the failure message.</summary>
+    sealed class ContactNote : Behaviour
+    {
+        public string first = "nothing";
+        protected override void OnTriggerEnter2D(Collider2D other) { if (first == "nothing" && (other.CompareTag("Enemy") || other.CompareTag("Wall"))) first = $"{other.name} ({other.tag}, trigger) at {other.transform.position}"; }
+        protected override void OnCollisionEnter2D(Collision2D c) { if (first == "nothing" && (c.CompareTag("Enemy") || c.CompareTag("Wall"))) first = $"{c.gameObject.name} ({c.tag}) at {c.point}"; }
     }
 
     /// <summary>The endless scene's camera: follows the hero upward only, with a deadly edge below the view.</summary>

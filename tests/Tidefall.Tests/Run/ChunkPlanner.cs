@@ -92,13 +92,28 @@ public sealed class ChunkPlanner
     /// A script that takes the hero from <paramref name="start"/> (resting, not yet started) to a height of at least
     /// <paramref name="goalY"/> without touching an obstacle, or null when the search finds none.
     /// </summary>
-    public PlanMove[]? Find(Vector2 start, float goalY, out int expansions)
+    public PlanMove[]? Find(Vector2 start, float goalY, out int expansions) =>
+        Find(new State { x = start.X, y = start.Y, top = start.Y }, goalY, out expansions);
+
+    /// <summary>
+    /// A script from a hero already under way: at <paramref name="position"/> with <paramref name="velocity"/>, the
+    /// highest point reached so far <paramref name="top"/>, and a press held or not. Used to correct a replay that has
+    /// drifted from the model.
+    /// </summary>
+    public PlanMove[]? FindFrom(Vector2 position, Vector2 velocity, float top, bool held, float goalY, out int expansions) =>
+        Find(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = top, started = true, held = held }, goalY, out expansions);
+
+    /// <summary>The model's hero position at the end of each block of <paramref name="script"/>, from a hero under way.</summary>
+    public Vector2[] TraceFrom(Vector2 position, Vector2 velocity, bool held, PlanMove[] script) =>
+        Trace(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = position.Y, started = true, held = held }, script);
+
+    PlanMove[]? Find(State start, float goalY, out int expansions)
     {
         var nodes = new List<Node>();
         var seen = new HashSet<long>();
         var open = new PriorityQueue<int, (float, int)>();
-        nodes.Add(new Node(new State { x = start.X, y = start.Y, top = start.Y }, -1, PlanMove.Release, 0));
-        open.Enqueue(0, (-start.Y, 0));
+        nodes.Add(new Node(start, -1, PlanMove.Release, 0));
+        open.Enqueue(0, (-start.y, 0));
         expansions = 0;
         while (open.TryDequeue(out var index, out _) && expansions < maxExpansions)
         {
@@ -179,9 +194,10 @@ public sealed class ChunkPlanner
     }
 
     /// <summary>The model's hero position at the end of each block of <paramref name="script"/>, obstacles ignored.</summary>
-    public Vector2[] Trace(Vector2 start, PlanMove[] script)
+    public Vector2[] Trace(Vector2 start, PlanMove[] script) => Trace(new State { x = start.X, y = start.Y }, script);
+
+    Vector2[] Trace(State s, PlanMove[] script)
     {
-        var s = new State { x = start.X, y = start.Y };
         _tracing = true;
         var saved = _shapes.ToArray();
         _shapes.Clear();
