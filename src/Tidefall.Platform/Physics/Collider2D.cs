@@ -28,6 +28,10 @@ public abstract class Collider2D : Behaviour
     internal Vector2 relativePosition;
     internal float relativeRotation;
     internal Vector2 builtScale;
+    /// <summary>Switched off with its fixtures kept and its own static body out of the world, ready to come back.</summary>
+    internal bool parked;
+    /// <summary>Bumped by every shape change; a parked collider whose shape changed is rebuilt when it returns.</summary>
+    internal int shapeVersion, builtShapeVersion;
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool isTrigger
@@ -100,6 +104,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Marks the shape for rebuilding at the next commit point.</summary>
     protected void Changed()
     {
+        shapeVersion++;
         if (owner is not null && live) engine.Physics.MarkDirty(this);
     }
 

@@ -232,6 +232,14 @@ public sealed class PhysicsWorld : IDisposable
     void ApplyCollider(Collider2D c)
     {
         c.queued = false;
+        // Level pieces go on and off as their chunk is parked and placed again: a lone collider keeps its fixtures
+        // and its static body is only taken out of the world, so that steady play builds no shapes.
+        if (TryPark(c) || TryUnpark(c)) return;
+        if (c.parked)
+        {
+            c.parked = false;
+            if (c.ownBody is { } parkedBody) parkedBody.body.Enabled = true;
+        }
         RemoveFixtures(c);
         var host = c.live && !c.destroyed ? FindHost(c) : null;
         if (host is null)
@@ -276,9 +284,47 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         c.host = host;
+        c.builtShapeVersion = c.shapeVersion;
         host.colliders.Add(c);
         if (c.isTrigger) _triggers.Add(c);
         host.ApplyMass();
+    }
+
+    bool TryPark(Collider2D c)
+    {
+        if (c.live || c.destroyed || c.parked || c.ownBody is not { } own || c.host != own || own.colliders.Count != 1) return false;
+        own.body.Enabled = false;
+        c.parked = true;
+        _triggers.Remove(c);
+        return true;
+    }
+
+    bool TryUnpark(Collider2D c)
+    {
+        if (!c.live || c.destroyed || !c.parked || c.ownBody is not { } own || c.shapeVersion != c.builtShapeVersion) return false;
+        var t = c.transform;
+        var s = t.lossyScale;
+        if (new NVector2(s.X, s.Y) != c.builtScale || RigidHost(c) is not null) return false;
+        var p = t.position;
+        own.Teleport(new NVector2(p.X, p.Y), t.rotation);
+        own.seenVersion = t.version;
+        own.body.Enabled = true;
+        c.parked = false;
+        c.seenVersion = t.version;
+        if (c.isTrigger) _triggers.Add(c);
+        return true;
+    }
+
+    /// <summary>The nearest live rigid body on the collider's object or above it, or null.</summary>
+    static PhysicsBody? RigidHost(Collider2D c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D { live: true, body: { } b }) return b;
+        }
+        return null;
     }
 
     /// <summary>The nearest live rigid body on the collider's object or above it; else the collider's own static body.</summary>

@@ -101,6 +101,33 @@ public sealed class TriggerTests : PhysicsTestBase
         Assert.Equal(["enter", "stay"], zoneLog.events.Select(e => e.kind));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // its shape changed while parked: rebuilt when it returns
+    public void A_level_piece_parked_and_placed_elsewhere_notifies_at_its_new_place_only(bool resized)
+    {
+        var chunk = Make("Chunk", new Vector2(0f, 0f));
+        var spike = Make("Spike", new Vector2(0f, 0f), chunk.transform);
+        var box = Box(spike, new Vector2(1f, 1f), trigger: true);
+        var log = spike.AddComponent<Recorder>();
+        var hero = Make("Hero", new Vector2(0f, 10f));
+        Circle(hero, 0.25f);
+        Body(hero, RigidbodyType2D.Kinematic);
+        host.Frames(3);
+
+        chunk.SetActive(false);
+        chunk.transform.position = new Vector3(0f, 10f, 0f); // placed again where the hero is
+        if (resized) box.size = new Vector2(0.2f, 0.2f);
+        host.Frames(3);
+        Assert.Empty(log.events);
+
+        chunk.SetActive(true);
+        host.Frames(2);
+        Assert.Equal(["enter", "stay"], log.events.Select(e => e.kind));
+        Assert.InRange(box.bounds.size.X, (resized ? 0.2f : 1f) - 0.001f, (resized ? 0.2f : 1f) + 0.05f); // the library adds a thin skin
+        Assert.Equal(10f, box.bounds.center.Y, 2);
+    }
+
     public enum SwitchOff { Collider, Object, Parent, Destroy }
 
     [Theory]
