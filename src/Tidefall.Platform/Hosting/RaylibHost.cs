@@ -106,6 +106,7 @@ public sealed class RaylibHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var recording = _options.input is not null || _options.screenshotFrame is not null;
         while (!engine.quitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -113,7 +114,9 @@ public sealed class RaylibHost : IDisposable
             HandleFocus();
 
             var now = clock.Elapsed.TotalSeconds;
-            var dt = frame == 0 ? 1.0 / Math.Max(1, engine.targetFrameRate) : now - last;
+            // A scripted look (touch script or screenshot) runs on a fixed frame time, so it shows the same moment
+            // however fast the machine draws.
+            var dt = frame == 0 || recording ? 1.0 / Math.Max(1, engine.targetFrameRate) : now - last;
             last = now;
             var box = Letterbox();
             _input.Feed(engine.Input, box, TargetWidth, TargetHeight);
