@@ -21,7 +21,8 @@ public static class PhysicsBench
 {
     const int Tentacles = 3, SegmentsPer = 5, Coins = 30, Capsules = 8, Zones = 10;
     const float Dt = Time.FixedStep;
-    const int Warmup = 500, Steps = 10_000, Blocks = 10;
+    // A long warm-up: the library grows its contact pools for a while before it settles.
+    const int Warmup = 20_000, Steps = 10_000, Blocks = 10;
 
     sealed class Counter : Behaviour
     {
