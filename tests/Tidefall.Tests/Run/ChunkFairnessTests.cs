@@ -105,7 +105,9 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
             }
             block++;
         }
-        output.WriteLine($"{chunk}: height {top}, script {script.Length * 0.1:0.0} s, {expansions} states, search {searchMs} ms, replay {watch.ElapsedMilliseconds - searchMs} ms, model drift {drift:0.000}, replanned {replans} times");
+        // The planner steers by walls and hazards alone; the coins it happens to fly through show how the lines lie.
+        var coins = root.GetComponentsInChildren<CoinManager>().ToArray();
+        output.WriteLine($"{chunk}: height {top}, script {script.Length * 0.1:0.0} s, {expansions} states, search {searchMs} ms, replay {watch.ElapsedMilliseconds - searchMs} ms, model drift {drift:0.000}, replanned {replans} times, coins taken {coins.Count(c => c.isCollected)} of {coins.Length}");
         Assert.False(hero.IsDead, $"chunk {chunk}: the hero died at {hero.RevivePosition} on {killer.first} in block {block} of {script.Length}, after {replans} re-plans");
         Assert.True(reached, $"chunk {chunk}: the script ended with the hero at {heroY:0.00}, below the top marker at {top}");
     }

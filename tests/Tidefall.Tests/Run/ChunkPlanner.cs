@@ -33,7 +33,11 @@ public sealed class ChunkPlanner
     public float tentacleDrag = 0.11f, tentaclePull = 0.86f;
     public int maxExpansions = 400_000;
 
+    /// <summary>The tag of pickups: triggers the hero takes on its way, never obstacles.</summary>
+    public const string CoinTag = "Coin";
+
     readonly List<Shape> _shapes = new();
+    readonly List<Collider2D> _sources = new();
     bool _tracing;
 
     /// <summary>An obstacle as the planner sees it: a turned box or a circle, in world units.</summary>
@@ -52,13 +56,15 @@ public sealed class ChunkPlanner
     }
 
     public IReadOnlyList<Shape> shapes => _shapes;
+    /// <summary>The collider each of <see cref="shapes"/> was made from, at the same index.</summary>
+    public IReadOnlyList<Collider2D> sources => _sources;
 
-    /// <summary>Takes every switched-on collider under <paramref name="root"/> as an obstacle.</summary>
+    /// <summary>Takes every switched-on collider under <paramref name="root"/> as an obstacle, except coins.</summary>
     public void AddColliders(GameObject root)
     {
         foreach (var c in root.GetComponentsInChildren<Collider2D>())
         {
-            if (!c.enabled) continue;
+            if (!c.enabled || c.CompareTag(CoinTag)) continue;
             var t = c.transform;
             var scale = t.lossyScale;
             var centre = t.TransformPoint(new Vector3(c.offset, 0));
@@ -76,6 +82,7 @@ public sealed class ChunkPlanner
                 default:
                     throw new NotSupportedException($"The planner does not know {c.GetType().Name} on {c.gameObject.name}.");
             }
+            _sources.Add(c);
         }
     }
 
