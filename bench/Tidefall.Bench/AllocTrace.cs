@@ -13,7 +13,8 @@ public sealed class AllocTrace : EventListener
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime" && Environment.GetEnvironmentVariable("TIDEFALL_ALLOC_TRACE") == "1")
+        // Called from the base constructor, after field initialisers have run.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime" && _on)
             EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword: AllocationTick
     }
 

@@ -25,11 +25,6 @@ public static class Cloner
         var roots = new List<GameObject>(sources.Count);
         foreach (var source in sources) roots.Add(CloneObjects(source, null, engine, map, pairs));
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
-        foreach (var (from, to) in pairs)
-        {
-            try { to.OnCloned(from); }
-            catch (Exception e) { engine.Log.Error($"Copying {from.GetType().Name} of {from.name} failed: {e.Message}"); }
-        }
         return roots;
     }
 

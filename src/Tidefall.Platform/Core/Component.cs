@@ -45,9 +45,6 @@ public abstract class Component
     public void Destroy(Component component) => engine.Destroy(component);
     public void DontDestroyOnLoad(GameObject obj) => engine.DontDestroyOnLoad(obj);
 
-    /// <summary>Called once after the component's serialized fields have been copied from <paramref name="source"/>.</summary>
-    protected internal virtual void OnCloned(Component source) { }
-
     /// <summary>Platform components override this to join or leave engine systems (physics, drawing).</summary>
     internal virtual void OnActivated() { }
     internal virtual void OnDeactivated() { }

@@ -223,20 +223,9 @@ public sealed class Engine : IDisposable
             if (--engine._batchDepth > 0) return;
             var list = engine._batch.ToArray();
             engine._batch.Clear();
-            var on = new List<GameObject>();
-            foreach (var go in list)
-            {
-                go.inBatch = false;
-                if (go.destroyed) continue;
-            }
-            foreach (var go in list)
-            {
-                if (go.destroyed) continue;
-                var active = go.ComputeActiveInHierarchy();
-                go.SetActiveInHierarchyFlag(active);
-                if (active) on.Add(go);
-            }
-            engine.ActivateObjects(on, 0);
+            // Every flag first: an object's activity depends on its parent's, created in the same batch.
+            foreach (var go in list) go.inBatch = false;
+            engine.BringToLife(list);
         }
     }
 
@@ -362,7 +351,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Brings a graph built outside the engine's lists (a clone or a loaded scene) to life as one batch.</summary>
-    internal void Adopt(IReadOnlyList<GameObject> roots, Transform? parent)
+    internal void Adopt(IReadOnlyList<GameObject> roots)
     {
         var all = new List<GameObject>();
         foreach (var r in roots) Gather(r, all);
@@ -373,11 +362,16 @@ public sealed class Engine : IDisposable
             go.scene = Scenes.activeSceneNumber;
             RegisterObject(go);
         }
-        foreach (var r in roots)
-            if (parent is not null) r.transform.SetParentSilently(parent);
+        BringToLife(all);
+    }
+
+    /// <summary>Works out the activity of a new batch of objects, then wakes and enables the active ones together.</summary>
+    void BringToLife(IReadOnlyList<GameObject> batch)
+    {
         var on = new List<GameObject>();
-        foreach (var go in all)
+        foreach (var go in batch)
         {
+            if (go.destroyed) continue;
             var active = go.ComputeActiveInHierarchy();
             go.SetActiveInHierarchyFlag(active);
             if (active) on.Add(go);
@@ -428,13 +422,13 @@ public sealed class Engine : IDisposable
             t.rotation = rotation ?? 0f;
             t.position = p;
         }
-        else if (parent is null && !template.isTemplate && template.transform.parent is { } tp)
+        else if (parent is null && !template.isTemplate && template.transform.parent is not null)
         {
             // A clone of a live child keeps its world pose at the root.
             t.localPosition = template.transform.position;
             t.localRotation = template.transform.rotation;
         }
-        Adopt(new[] { clone }, null);
+        Adopt([clone]);
         return clone;
     }
 

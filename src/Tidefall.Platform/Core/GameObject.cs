@@ -216,7 +216,4 @@ public sealed class GameObject
     }
 
     public override string ToString() => name;
-
-    // Shorthands that keep game code close to its description.
-    public Vector3 position => transform.position;
 }

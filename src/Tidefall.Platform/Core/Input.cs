@@ -53,8 +53,6 @@ public sealed class Input
         _pointerRawPosition = screenPosition;
     }
 
-    public void SetPointerPosition(Vector2 screenPosition) => _pointerRawPosition = screenPosition;
-
     /// <summary>Sets a key's raw state; a key this build does not know is ignored.</summary>
     public void SetKey(Key key, bool down)
     {

@@ -63,7 +63,7 @@ public sealed class SceneManager
         if (source.roots is { } roots)
         {
             // One graph, so references between the scene's root objects point at each other's copies.
-            _engine.Adopt(Cloner.CloneGraphs(roots, _engine), null);
+            _engine.Adopt(Cloner.CloneGraphs(roots, _engine));
         }
         else
         {

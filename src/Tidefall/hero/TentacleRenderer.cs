@@ -114,9 +114,6 @@ public sealed class TentacleRenderer : Behaviour
         }
     }
 
-    /// <summary>Hides or shows the tentacles with the body (the hero hides its picture when it dies).</summary>
-    public void SetVisible(bool visible) => SetStripsVisible(visible);
-
     protected override void LateUpdate()
     {
         var hidden = _bodyRenderer is { enabled: false };
