@@ -50,6 +50,7 @@ sealed partial class FileReader
                 : $"unknown field \"{label}\" of {owner}");
         }
         var result = Convert(value, field.FieldType, field.GetValue(target), owner, label);
+        CheckLimits(field, result, value, owner, label);
         if (!ReferenceEquals(result, Dropped)) field.SetValue(target, result);
         return target;
     }
@@ -69,8 +70,8 @@ sealed partial class FileReader
         if (type == typeof(bool)) return Bool(node, label, owner);
         if (type == typeof(float)) return (float)Number(node, label, owner);
         if (type == typeof(double)) return Number(node, label, owner);
-        if (type == typeof(int)) return (int)Integer(node, label, owner, int.MinValue, int.MaxValue);
-        if (type == typeof(long)) return Integer(node, label, owner);
+        if (type == typeof(int)) return (int)Integer(node, label, owner, -(long)ContentLimits.MaxMagnitude, (long)ContentLimits.MaxMagnitude);
+        if (type == typeof(long)) return Integer(node, label, owner, -(long)ContentLimits.MaxMagnitude, (long)ContentLimits.MaxMagnitude);
         if (type == typeof(short)) return (short)Integer(node, label, owner, short.MinValue, short.MaxValue);
         if (type == typeof(byte)) return (byte)Integer(node, label, owner, byte.MinValue, byte.MaxValue);
         if (type == typeof(uint)) return (uint)Integer(node, label, owner, uint.MinValue, uint.MaxValue);
@@ -147,6 +148,8 @@ sealed partial class FileReader
     List<object?> Items(YamlNode node, Type elementType, string owner, string label)
     {
         if (node is not YamlSequenceNode seq) throw Expects(node, owner, label, "a list [a, b, …]");
+        if (seq.Children.Count > ContentLimits.MaxListItems)
+            throw new ContentError(node, $"field \"{label}\" of {owner} holds {seq.Children.Count} items; a list holds at most {ContentLimits.MaxListItems}");
         var items = new List<object?>(seq.Children.Count);
         for (var i = 0; i < seq.Children.Count; i++)
         {
@@ -240,12 +243,46 @@ sealed partial class FileReader
         return result;
     }
 
+    /// <summary>
+    /// A number within the general bounds: finite (so never infinity once narrowed to a float) and no larger than
+    /// <see cref="ContentLimits.MaxMagnitude"/>.
+    /// </summary>
     static double Number(YamlNode node, string label, string owner)
     {
         if (node is YamlScalarNode { Value: { } s }
-            && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v))
+            && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+        {
+            if (!double.IsFinite(v) || Math.Abs(v) > ContentLimits.MaxMagnitude)
+                throw OutOfRange(node, owner, label, -ContentLimits.MaxMagnitude, ContentLimits.MaxMagnitude, s);
             return v;
+        }
         throw Expects(node, owner, label, "a number");
+    }
+
+    static ContentError OutOfRange(YamlNode node, string owner, string label, double min, double max, string found)
+    {
+        var subject = owner == "the object" || owner == "the transform" ? $"{label} of {owner}" : $"field \"{label}\" of {owner}";
+        return new ContentError(node, $"{subject} expects a number from {Invariant(min)} to {Invariant(max)}, found {found}");
+    }
+
+    /// <summary>Holds a number field to its <see cref="LimitsAttribute"/>, when it has one.</summary>
+    static void CheckLimits(FieldInfo field, object? value, YamlNode node, string owner, string label)
+    {
+        if (field.GetCustomAttribute<LimitsAttribute>() is not { } limits || value is null) return;
+        double v;
+        switch (value)
+        {
+            case float f: v = f; break;
+            case double d: v = d; break;
+            case int i: v = i; break;
+            case long l: v = l; break;
+            case short sh: v = sh; break;
+            case byte b: v = b; break;
+            case uint u: v = u; break;
+            default: return;
+        }
+        if (v < limits.min || v > limits.max)
+            throw OutOfRange(node, owner, label, limits.min, limits.max, node is YamlScalarNode { Value: { } text } ? text : Invariant(v));
     }
 
     static long Integer(YamlNode node, string label, string owner, long min = long.MinValue, long max = long.MaxValue)
