@@ -30,6 +30,7 @@ sealed partial class FileReader
         {
             lastLine = ContentError.LineOf(k);
             var key = Key(k);
+            _fieldLines[(target, key)] = lastLine;
             if (key == "enabled" && target is Behaviour b && !FieldsOf(target.GetType()).ContainsKey(key))
             {
                 b.enabled = Bool(v, key, owner);
@@ -44,10 +45,13 @@ sealed partial class FileReader
     {
         if (!FieldsOf(type).TryGetValue(key, out var field))
         {
-            var runtime = type.GetField(key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is not null;
-            throw new ContentError(keyNode, runtime
-                ? $"field \"{label}\" of {owner} is runtime state, not level data (mark it [SerializeField] to set it here)"
-                : $"unknown field \"{label}\" of {owner}");
+            var runtime = type.GetField(key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            throw new ContentError(keyNode, runtime switch
+            {
+                null => $"unknown field \"{label}\" of {owner}",
+                { IsPublic: true } => $"field \"{label}\" of {owner} is runtime state that the game sets as it runs; a content file cannot set it",
+                _ => $"field \"{label}\" of {owner} is runtime state, not level data (mark it [SerializeField] to set it here)",
+            });
         }
         var result = Convert(value, field.FieldType, field.GetValue(target), owner, label);
         CheckLimits(field, result, value, owner, label);
