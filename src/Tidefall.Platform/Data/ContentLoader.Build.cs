@@ -28,6 +28,8 @@ public sealed partial class ContentLoader
             foreach (var f in _order) _stages[f] = Stage.Waiting;
         }
 
+        public ComponentTypes componentTypes => _loader.componentTypes;
+
         /// <summary>Files built successfully in this session.</summary>
         public readonly List<ContentFile> built = new();
 

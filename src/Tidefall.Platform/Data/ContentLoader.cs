@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Tidefall.Platform.Core;
 using YamlDotNet.Core;
@@ -26,9 +28,10 @@ public sealed partial class ContentLoader
     readonly HashSet<string> _failedAnimations = new(StringComparer.Ordinal);
     int? _validateAfterLoad;
 
-    ContentLoader(Engine engine, string contentDir)
+    ContentLoader(Engine engine, string contentDir, ComponentTypes componentTypes)
     {
         _engine = engine;
+        this.componentTypes = componentTypes;
         contentDirectory = Path.GetFullPath(contentDir);
         engine.Scenes.sceneLoaded += OnSceneLoaded;
     }
@@ -40,11 +43,20 @@ public sealed partial class ContentLoader
     /// <summary>The loader of <paramref name="engine"/>'s content, if it has loaded any.</summary>
     public static ContentLoader? Of(Engine engine) => engine.Services.Get<ContentLoader>();
 
-    /// <summary>Loads every content file under <paramref name="contentDir"/>; with <paramref name="watch"/>, reloads files as they change.</summary>
-    public static ContentLoadResult LoadAll(Engine engine, string contentDir, bool watch = false)
+    /// <summary>The component types that files may name.</summary>
+    internal ComponentTypes componentTypes { get; }
+
+    /// <summary>
+    /// Loads every content file under <paramref name="contentDir"/>; with <paramref name="watch"/>, reloads files as they
+    /// change. Files may name the components of <paramref name="componentAssemblies"/>; by default those of the platform,
+    /// the calling assembly (the game) and the assemblies it references that build on the platform.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static ContentLoadResult LoadAll(Engine engine, string contentDir, bool watch = false, IReadOnlyList<Assembly>? componentAssemblies = null)
     {
+        var types = ComponentTypes.For(componentAssemblies ?? ComponentTypes.AssembliesFor(Assembly.GetCallingAssembly()));
         if (Of(engine) is { } previous) previous.Detach();
-        var loader = new ContentLoader(engine, contentDir);
+        var loader = new ContentLoader(engine, contentDir, types);
         engine.Services.Set(loader);
         var result = loader.LoadEverything();
         if (watch) loader.StartWatching();

@@ -213,7 +213,7 @@ sealed partial class FileReader
         if (componentNode is not null)
         {
             var name = Text(componentNode, "a component name");
-            wanted = ComponentTypes.Resolve(name, out var error) ?? (name == nameof(Transform) ? typeof(Transform) : throw new ContentError(componentNode, error!));
+            wanted = _session.componentTypes.Resolve(name, out var error) ?? (name == nameof(Transform) ? typeof(Transform) : throw new ContentError(componentNode, error!));
             if (type != typeof(GameObject) && !type.IsAssignableFrom(wanted))
                 throw new ContentError(componentNode, $"field \"{label}\" of {owner} holds a {type.Name}, and a {name} is not one");
         }

@@ -193,7 +193,7 @@ sealed partial class FileReader
             var typeName = Key(nameNode);
             if (typeName == nameof(Transform))
                 throw new ContentError(nameNode, "the transform is set with the object's \"transform\" key, not as a component");
-            var type = ComponentTypes.Resolve(typeName, out var error) ?? throw new ContentError(nameNode, error!);
+            var type = _session.componentTypes.Resolve(typeName, out var error) ?? throw new ContentError(nameNode, error!);
 
             Component? target = null;
             if (existing)

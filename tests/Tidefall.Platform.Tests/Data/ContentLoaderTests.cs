@@ -167,6 +167,21 @@ public sealed class ContentLoaderTests : EngineTestBase
         Assert.Equal("café", engine.Templates.Get("good/Fine")!.GetComponent<DataKinds>()!.label);
     }
 
+    [Fact]
+    public void Files_name_only_components_of_the_platform_and_the_game_that_loads_them()
+    {
+        var platform = typeof(Component).Assembly;
+        var game = typeof(ContentLoaderTests).Assembly;
+        var scanned = ComponentTypes.AssembliesFor(game);
+        Assert.Equal([platform, game], scanned);
+
+        _content.Write("templates/a/Door.yaml", "components:\n  - DataDoor: {speed: 2}\n  - SpriteRenderer: {}\n");
+        var result = ContentLoader.LoadAll(engine, _content.path, componentAssemblies: [platform]);
+
+        Assert.Equal(["content/templates/a/Door.yaml"], result.failedFiles);
+        Assert.Contains("unknown component \"DataDoor\"", Assert.Single(Errors()));
+    }
+
     public static TheoryData<string, string, string> FieldKinds => new()
     {
         { "count", "count: -12", "-12" },
