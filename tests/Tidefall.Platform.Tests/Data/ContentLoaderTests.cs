@@ -124,6 +124,7 @@ public sealed class ContentLoaderTests : EngineTestBase
     [InlineData("components:\n  - DataKinds: {count: 3000000000}\n", 2, "field \"count\" of DataKinds expects a whole number from -100000 to 100000")]
     [InlineData("components:\n  - DataKinds:\n      lanes: 9\n", 3, "field \"lanes\" of DataKinds expects a number from 1 to 8, found 9")]
     [InlineData("components:\n  - DataKinds: {ticks: 3}\n", 2, "field \"ticks\" of DataKinds is runtime state")]
+    [InlineData("components:\n  - ParticleSystem: {maxParticles: 20000}\n", 2, "field \"maxParticles\" of ParticleSystem expects a number from 0 to 10000, found 20000")]
     [MemberData(nameof(OversizedFiles))]
     public void A_broken_file_gives_one_error_with_file_and_line_and_the_rest_loads(string yaml, int line, string expected)
     {
