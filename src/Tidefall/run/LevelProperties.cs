@@ -12,8 +12,8 @@ public sealed class LevelProperties : Behaviour, IContentCheck
 {
     public GameObject? topAnchorGO;
     public GameObject? botAnchorGO;
-    [NonSerialized] Transform? topAnchorTransform;
-    [NonSerialized] Transform? botAnchorTransform;
+    Transform? topAnchorTransform;
+    Transform? botAnchorTransform;
     public GameObject? thisInstance;
 
     protected override void Awake()

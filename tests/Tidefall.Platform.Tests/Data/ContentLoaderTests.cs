@@ -328,18 +328,26 @@ public sealed class ContentLoaderTests : EngineTestBase
         Assert.True(log.IndexOf("OnEnable:Live:2") < log.LastIndexOf("OnValidate:Live:2"));
     }
 
-    [Fact]
-    public void A_broken_edit_keeps_the_previous_version_and_logs_one_error()
+    public static TheoryData<string, int> BrokenEdits => new()
+    {
+        { "components:\n  - DataRecorder: {version: one}\n", 2 },
+        { "components:\n  - DataRecorder: {version: 1e39}\n", 2 },
+        { "components:\n  - DataRecorder: " + string.Concat(Enumerable.Repeat("{a: ", 20_000)) + "1" + new string('}', 20_000) + "\n", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEdits))]
+    public void A_broken_edit_keeps_the_previous_version_and_logs_one_error(string edit, int line)
     {
         var rec = _content.Write("templates/rec/Rec.yaml", "components:\n  - DataRecorder: {version: 1}\n");
         Load();
         var before = engine.Templates.Get("rec/Rec")!;
 
-        File.WriteAllText(rec, "components:\n  - DataRecorder: {version: one}\n");
+        File.WriteAllText(rec, edit);
         var result = ContentLoader.Of(engine)!.Reload(rec);
 
         Assert.False(result.ok);
-        Assert.StartsWith("content/templates/rec/Rec.yaml:2: ", Assert.Single(Errors()));
+        Assert.StartsWith($"content/templates/rec/Rec.yaml:{line}: ", Assert.Single(Errors()));
         Assert.Same(before, engine.Templates.Get("rec/Rec"));
         Assert.Equal(1, before.GetComponent<DataRecorder>()!.version);
     }
