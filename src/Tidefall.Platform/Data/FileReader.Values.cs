@@ -17,6 +17,8 @@ sealed partial class FileReader
 
     static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
 
+    static readonly ConcurrentDictionary<FieldInfo, LimitsAttribute?> LimitsOf = new();
+
     static Dictionary<string, FieldInfo> FieldsOf(Type type) => FieldTables.GetOrAdd(type, static t =>
     {
         var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
@@ -272,7 +274,7 @@ sealed partial class FileReader
     /// <summary>Holds a number field to its <see cref="LimitsAttribute"/>, when it has one.</summary>
     static void CheckLimits(FieldInfo field, object? value, YamlNode node, string owner, string label)
     {
-        if (field.GetCustomAttribute<LimitsAttribute>() is not { } limits || value is null) return;
+        if (value is null || LimitsOf.GetOrAdd(field, static f => f.GetCustomAttribute<LimitsAttribute>()) is not { } limits) return;
         double v;
         switch (value)
         {
