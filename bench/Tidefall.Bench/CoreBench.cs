@@ -43,5 +43,47 @@ public static class CoreBench
         Measure.Print("frame-mean", mean, "ms");
         Measure.Print("frame-p99", p99, "ms");
         Measure.Print("alloc-per-frame", alloc, "B");
+        Clones();
+    }
+
+    /// <summary>
+    /// What <c>Instantiate</c> pays to copy a template: the shipped hero and the largest shipped endless chunk, each
+    /// cloned many times after a warm-up; the median time and the bytes allocated per clone.
+    /// </summary>
+    static void Clones()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tidefall-bench-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(seed: 1);
+            host.engine.Log.echo = false;
+            Boot.Configure(host.engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
+            var engine = host.engine;
+            CloneFigures(engine, "clone-hero", engine.Templates.Get("hero/Hero")!);
+            CloneFigures(engine, "clone-chunk", engine.Templates.Get("chunks/endless/c30")!);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    static void CloneFigures(Engine engine, string name, GameObject template)
+    {
+        const int warmup = 200, count = 2000;
+        for (var i = 0; i < warmup; i++) Cloner.CloneGraph(template, engine);
+        var times = new double[count];
+        var sw = new System.Diagnostics.Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < count; i++)
+        {
+            sw.Restart();
+            Cloner.CloneGraph(template, engine);
+            times[i] = sw.Elapsed.TotalMicroseconds;
+        }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+        Array.Sort(times);
+        Measure.Print($"{name}-us", times[count / 2], "us");
+        Measure.Print($"{name}-bytes", bytes, "B");
     }
 }

@@ -31,7 +31,7 @@ public enum AnimatorUpdateMode
 /// Switching the object off resets the state machine to the default state with no triggers (unless
 /// <see cref="keepStateOnDisable"/>), but leaves the animated values where they are.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, Data.IContentCheck
 {
     public AnimatorController? controller;
     public AnimatorCullingMode cullingMode = AnimatorCullingMode.AlwaysAnimate;
@@ -396,5 +396,18 @@ public sealed class Animator : Behaviour
             t = next;
         }
         return t.gameObject;
+    }
+
+    /// <summary>Each clip event must reach a component of this object: a name nothing receives fails the file at load.</summary>
+    void Data.IContentCheck.CheckContent(Data.ContentCheck check)
+    {
+        if (controller is null) return;
+        foreach (var state in controller.states)
+        {
+            if (state.clip is not { } clip) continue;
+            foreach (var e in clip.events)
+                if (!Data.ContentCheck.Receives(gameObject, e.functionName))
+                    check.FieldError(nameof(controller), $"event {e.functionName} of clip {clip.name} (controller {controller.name}) reaches no component of \"{name}\"");
+        }
     }
 }

@@ -14,3 +14,14 @@ public sealed class DataKeyAttribute(string key) : Attribute
 {
     public string key { get; } = key;
 }
+
+/// <summary>
+/// The range a content file may give a number field (inclusive), tighter than the general rule every number read from
+/// content obeys. A value outside it is a content error at its line; the file is left out.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LimitsAttribute(double min, double max) : Attribute
+{
+    public double min { get; } = min;
+    public double max { get; } = max;
+}

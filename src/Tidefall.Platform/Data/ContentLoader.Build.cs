@@ -28,6 +28,8 @@ public sealed partial class ContentLoader
             foreach (var f in _order) _stages[f] = Stage.Waiting;
         }
 
+        public ComponentTypes componentTypes => _loader.componentTypes;
+
         /// <summary>Files built successfully in this session.</summary>
         public readonly List<ContentFile> built = new();
 
@@ -49,6 +51,13 @@ public sealed partial class ContentLoader
                 file.buildingRoots = roots;
                 _stages[file] = Stage.Fields;
                 reader.BindFields();
+                var problems = reader.CheckContent(roots);
+                if (problems.Count > 0)
+                {
+                    foreach (var (line, message) in problems) _loader.LogError(file, line, message);
+                    _failed.Add(file.display);
+                    return;
+                }
                 _loader.Register(file, roots);
                 built.Add(file);
                 _loader.Validate(file, roots);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Tidefall.Platform.Core;
 using YamlDotNet.Core;
@@ -26,9 +28,10 @@ public sealed partial class ContentLoader
     readonly HashSet<string> _failedAnimations = new(StringComparer.Ordinal);
     int? _validateAfterLoad;
 
-    ContentLoader(Engine engine, string contentDir)
+    ContentLoader(Engine engine, string contentDir, ComponentTypes componentTypes)
     {
         _engine = engine;
+        this.componentTypes = componentTypes;
         contentDirectory = Path.GetFullPath(contentDir);
         engine.Scenes.sceneLoaded += OnSceneLoaded;
     }
@@ -40,11 +43,20 @@ public sealed partial class ContentLoader
     /// <summary>The loader of <paramref name="engine"/>'s content, if it has loaded any.</summary>
     public static ContentLoader? Of(Engine engine) => engine.Services.Get<ContentLoader>();
 
-    /// <summary>Loads every content file under <paramref name="contentDir"/>; with <paramref name="watch"/>, reloads files as they change.</summary>
-    public static ContentLoadResult LoadAll(Engine engine, string contentDir, bool watch = false)
+    /// <summary>The component types that files may name.</summary>
+    internal ComponentTypes componentTypes { get; }
+
+    /// <summary>
+    /// Loads every content file under <paramref name="contentDir"/>; with <paramref name="watch"/>, reloads files as they
+    /// change. Files may name the components of <paramref name="componentAssemblies"/>; by default those of the platform,
+    /// the calling assembly (the game) and the assemblies it references that build on the platform.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static ContentLoadResult LoadAll(Engine engine, string contentDir, bool watch = false, IReadOnlyList<Assembly>? componentAssemblies = null)
     {
+        var types = ComponentTypes.For(componentAssemblies ?? ComponentTypes.AssembliesFor(Assembly.GetCallingAssembly()));
         if (Of(engine) is { } previous) previous.Detach();
-        var loader = new ContentLoader(engine, contentDir);
+        var loader = new ContentLoader(engine, contentDir, types);
         engine.Services.Set(loader);
         var result = loader.LoadEverything();
         if (watch) loader.StartWatching();
@@ -196,12 +208,14 @@ public sealed partial class ContentLoader
     /// <summary>Reads and parses a file. Touches no shared state, so files are parsed in parallel.</summary>
     static Parsed ParseFile(string fullPath)
     {
-        string text;
-        try { text = File.ReadAllText(fullPath); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(fullPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new Parsed(null, 0, $"the file cannot be read ({e.Message})", null);
         }
+        if (!DecodeUtf8(bytes, out var text, out var badLine))
+            return new Parsed(null, badLine, "the file is not valid UTF-8 text here (save it as UTF-8)", null);
         var parser = new TrackingParser(new Parser(new StringReader(text)));
         try
         {
@@ -211,6 +225,10 @@ public sealed partial class ContentLoader
             if (stream.Documents.Count > 1)
                 return new Parsed(null, ContentError.LineOf(stream.Documents[1].RootNode), "a content file holds one document; this one has more", null);
             return new Parsed(stream.Documents[0].RootNode, 0, null, null);
+        }
+        catch (TooDeepException e)
+        {
+            return new Parsed(null, e.line, $"mappings and lists nest more than {ContentLimits.MaxDepth} deep here; a content file nests far less", null);
         }
         catch (YamlException e) { return new Parsed(null, (int)e.Start.Line, YamlMessage(e), null); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
@@ -235,15 +253,55 @@ public sealed partial class ContentLoader
 
     bool Parse(ContentFile file) => Accept(file, ParseFile(file.fullPath));
 
-    /// <summary>Remembers where the last parsed event ended, for errors that come without a position.</summary>
+    /// <summary>
+    /// Decodes strictly: an invalid byte sequence is an error at its line, never a silent replacement character.
+    /// A UTF-8 byte order mark is skipped.
+    /// </summary>
+    static bool DecodeUtf8(byte[] bytes, out string text, out int badLine)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        var chars = new char[span.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(span, chars, out var read, out var written, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.Done)
+        {
+            text = new string(chars, 0, written);
+            badLine = 0;
+            return true;
+        }
+        text = "";
+        badLine = span[..read].Count((byte)'\n') + 1;
+        return false;
+    }
+
+    /// <summary>Thrown before a document nested deeper than <see cref="ContentLimits.MaxDepth"/> is built.</summary>
+    sealed class TooDeepException(int line) : Exception
+    {
+        public int line { get; } = line;
+    }
+
+    /// <summary>
+    /// Remembers where the last parsed event ended, for errors that come without a position, and counts how deep
+    /// mappings and lists nest: the document builder recurses once per level, so depth is capped before it sees it.
+    /// </summary>
     sealed class TrackingParser(IParser inner) : IParser
     {
         public int lastLine = 1;
+        int _depth;
         public YamlDotNet.Core.Events.ParsingEvent? Current => inner.Current;
 
         public bool MoveNext()
         {
             var more = inner.MoveNext();
+            switch (inner.Current)
+            {
+                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                    if (++_depth > ContentLimits.MaxDepth) throw new TooDeepException((int)inner.Current.Start.Line);
+                    break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    _depth--;
+                    break;
+            }
             if (inner.Current is { } e) lastLine = (int)e.End.Line;
             return more;
         }

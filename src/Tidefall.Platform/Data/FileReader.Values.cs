@@ -17,6 +17,8 @@ sealed partial class FileReader
 
     static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
 
+    static readonly ConcurrentDictionary<FieldInfo, LimitsAttribute?> LimitsOf = new();
+
     static Dictionary<string, FieldInfo> FieldsOf(Type type) => FieldTables.GetOrAdd(type, static t =>
     {
         var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
@@ -30,6 +32,7 @@ sealed partial class FileReader
         {
             lastLine = ContentError.LineOf(k);
             var key = Key(k);
+            _fieldLines[(target, key)] = lastLine;
             if (key == "enabled" && target is Behaviour b && !FieldsOf(target.GetType()).ContainsKey(key))
             {
                 b.enabled = Bool(v, key, owner);
@@ -44,12 +47,16 @@ sealed partial class FileReader
     {
         if (!FieldsOf(type).TryGetValue(key, out var field))
         {
-            var runtime = type.GetField(key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is not null;
-            throw new ContentError(keyNode, runtime
-                ? $"field \"{label}\" of {owner} is runtime state, not level data (mark it [SerializeField] to set it here)"
-                : $"unknown field \"{label}\" of {owner}");
+            var runtime = type.GetField(key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            throw new ContentError(keyNode, runtime switch
+            {
+                null => $"unknown field \"{label}\" of {owner}",
+                { IsPublic: true } => $"field \"{label}\" of {owner} is runtime state that the game sets as it runs; a content file cannot set it",
+                _ => $"field \"{label}\" of {owner} is runtime state, not level data (mark it [SerializeField] to set it here)",
+            });
         }
         var result = Convert(value, field.FieldType, field.GetValue(target), owner, label);
+        CheckLimits(field, result, value, owner, label);
         if (!ReferenceEquals(result, Dropped)) field.SetValue(target, result);
         return target;
     }
@@ -69,8 +76,8 @@ sealed partial class FileReader
         if (type == typeof(bool)) return Bool(node, label, owner);
         if (type == typeof(float)) return (float)Number(node, label, owner);
         if (type == typeof(double)) return Number(node, label, owner);
-        if (type == typeof(int)) return (int)Integer(node, label, owner, int.MinValue, int.MaxValue);
-        if (type == typeof(long)) return Integer(node, label, owner);
+        if (type == typeof(int)) return (int)Integer(node, label, owner, -(long)ContentLimits.MaxMagnitude, (long)ContentLimits.MaxMagnitude);
+        if (type == typeof(long)) return Integer(node, label, owner, -(long)ContentLimits.MaxMagnitude, (long)ContentLimits.MaxMagnitude);
         if (type == typeof(short)) return (short)Integer(node, label, owner, short.MinValue, short.MaxValue);
         if (type == typeof(byte)) return (byte)Integer(node, label, owner, byte.MinValue, byte.MaxValue);
         if (type == typeof(uint)) return (uint)Integer(node, label, owner, uint.MinValue, uint.MaxValue);
@@ -147,6 +154,8 @@ sealed partial class FileReader
     List<object?> Items(YamlNode node, Type elementType, string owner, string label)
     {
         if (node is not YamlSequenceNode seq) throw Expects(node, owner, label, "a list [a, b, …]");
+        if (seq.Children.Count > ContentLimits.MaxListItems)
+            throw new ContentError(node, $"field \"{label}\" of {owner} holds {seq.Children.Count} items; a list holds at most {ContentLimits.MaxListItems}");
         var items = new List<object?>(seq.Children.Count);
         for (var i = 0; i < seq.Children.Count; i++)
         {
@@ -206,7 +215,7 @@ sealed partial class FileReader
         if (componentNode is not null)
         {
             var name = Text(componentNode, "a component name");
-            wanted = ComponentTypes.Resolve(name, out var error) ?? (name == nameof(Transform) ? typeof(Transform) : throw new ContentError(componentNode, error!));
+            wanted = _session.componentTypes.Resolve(name, out var error) ?? (name == nameof(Transform) ? typeof(Transform) : throw new ContentError(componentNode, error!));
             if (type != typeof(GameObject) && !type.IsAssignableFrom(wanted))
                 throw new ContentError(componentNode, $"field \"{label}\" of {owner} holds a {type.Name}, and a {name} is not one");
         }
@@ -240,12 +249,46 @@ sealed partial class FileReader
         return result;
     }
 
+    /// <summary>
+    /// A number within the general bounds: finite (so never infinity once narrowed to a float) and no larger than
+    /// <see cref="ContentLimits.MaxMagnitude"/>.
+    /// </summary>
     static double Number(YamlNode node, string label, string owner)
     {
         if (node is YamlScalarNode { Value: { } s }
-            && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v))
+            && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+        {
+            if (!double.IsFinite(v) || Math.Abs(v) > ContentLimits.MaxMagnitude)
+                throw OutOfRange(node, owner, label, -ContentLimits.MaxMagnitude, ContentLimits.MaxMagnitude, s);
             return v;
+        }
         throw Expects(node, owner, label, "a number");
+    }
+
+    static ContentError OutOfRange(YamlNode node, string owner, string label, double min, double max, string found)
+    {
+        var subject = owner == "the object" || owner == "the transform" ? $"{label} of {owner}" : $"field \"{label}\" of {owner}";
+        return new ContentError(node, $"{subject} expects a number from {Invariant(min)} to {Invariant(max)}, found {found}");
+    }
+
+    /// <summary>Holds a number field to its <see cref="LimitsAttribute"/>, when it has one.</summary>
+    static void CheckLimits(FieldInfo field, object? value, YamlNode node, string owner, string label)
+    {
+        if (value is null || LimitsOf.GetOrAdd(field, static f => f.GetCustomAttribute<LimitsAttribute>()) is not { } limits) return;
+        double v;
+        switch (value)
+        {
+            case float f: v = f; break;
+            case double d: v = d; break;
+            case int i: v = i; break;
+            case long l: v = l; break;
+            case short sh: v = sh; break;
+            case byte b: v = b; break;
+            case uint u: v = u; break;
+            default: return;
+        }
+        if (v < limits.min || v > limits.max)
+            throw OutOfRange(node, owner, label, limits.min, limits.max, node is YamlScalarNode { Value: { } text } ? text : Invariant(v));
     }
 
     static long Integer(YamlNode node, string label, string owner, long min = long.MinValue, long max = long.MaxValue)

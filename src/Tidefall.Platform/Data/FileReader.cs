@@ -19,6 +19,10 @@ sealed partial class FileReader
     readonly Engine _engine;
     readonly Dictionary<string, GameObject> _ids = new(StringComparer.Ordinal);
     readonly List<PendingFields> _pending = new();
+    // Where this file names each object, component and field, so that load-time checks can point at a line.
+    readonly Dictionary<GameObject, int> _objectLines = new();
+    readonly Dictionary<Component, int> _componentLines = new();
+    readonly Dictionary<(Component, string), int> _fieldLines = new();
 
     /// <summary>The line last worked on, for errors thrown by a component's own code rather than by the reader.</summary>
     public int lastLine;
@@ -59,6 +63,42 @@ sealed partial class FileReader
         foreach (var p in _pending) BindComponent(p.target, p.fields, p.owner);
     }
 
+    /// <summary>
+    /// Pass three: every component of the built objects that checks its own data does so. Returns the problems, each
+    /// at the line that set the data concerned (or the nearest entry of this file above it).
+    /// </summary>
+    public List<(int line, string message)> CheckContent(IReadOnlyList<GameObject> roots)
+    {
+        var problems = new List<(int, string)>();
+        var checks = new List<IContentCheck>();
+        foreach (var root in roots) Gather(root, checks);
+        foreach (var c in checks)
+        {
+            var component = (Component)c;
+            var owner = $"{component.GetType().Name} on \"{component.gameObject.name}\"";
+            var check = new ContentCheck(owner, field => LineOf(component, field), problems);
+            try { c.CheckContent(check); }
+            catch (Exception e) { problems.Add((LineOf(component, null), $"{owner}: its check failed: {e.Message}")); }
+        }
+        return problems;
+    }
+
+    static void Gather(GameObject go, List<IContentCheck> into)
+    {
+        foreach (var c in go.components)
+            if (c is IContentCheck check && !c.destroyed) into.Add(check);
+        foreach (var child in go.transform.children) Gather(child.gameObject, into);
+    }
+
+    int LineOf(Component component, string? field)
+    {
+        if (field is not null && _fieldLines.TryGetValue((component, field), out var fieldLine)) return fieldLine;
+        if (_componentLines.TryGetValue(component, out var componentLine)) return componentLine;
+        for (var t = component.transform; t is not null; t = t.parent)
+            if (_objectLines.TryGetValue(t.gameObject, out var objectLine)) return objectLine;
+        return 0;
+    }
+
     // ---------------------------------------------------------------- objects
 
     static readonly string[] ObjectKeys = ["id", "name", "tag", "layer", "active", "transform", "components", "children"];
@@ -75,6 +115,7 @@ sealed partial class FileReader
         }
         else go = GameObject.CreateTemplate(_engine, defaultName);
         if (parent is not null) go.transform.SetParentSilently(parent.transform);
+        _objectLines[go] = ContentError.LineOf(node);
         ApplyObject(go, node, existing: instance is not null, overrideEntry: false);
         return go;
     }
@@ -152,7 +193,7 @@ sealed partial class FileReader
             var typeName = Key(nameNode);
             if (typeName == nameof(Transform))
                 throw new ContentError(nameNode, "the transform is set with the object's \"transform\" key, not as a component");
-            var type = ComponentTypes.Resolve(typeName, out var error) ?? throw new ContentError(nameNode, error!);
+            var type = _session.componentTypes.Resolve(typeName, out var error) ?? throw new ContentError(nameNode, error!);
 
             Component? target = null;
             if (existing)
@@ -171,6 +212,7 @@ sealed partial class FileReader
                 catch (Exception e) { throw new ContentError(nameNode, $"{typeName} could not be created: {(e.InnerException ?? e).Message}"); }
                 go.AttachComponent(target);
             }
+            _componentLines[target] = ContentError.LineOf(nameNode);
             if (fields is null || IsNull(fields)) continue;
             _pending.Add(new PendingFields(target, Mapping(fields, $"the fields of {typeName} as a mapping"), typeName));
         }
@@ -194,6 +236,7 @@ sealed partial class FileReader
             var path = Text(pathNode, "a child path such as \"Blade/Tip\"");
             var child = go.transform.Find(path)
                         ?? throw new ContentError(pathNode, $"object \"{go.name}\" has no child at path \"{path}\"");
+            _objectLines[child.gameObject] = ContentError.LineOf(map);
             ApplyObject(child.gameObject, map, existing: true, overrideEntry: true);
         }
     }

@@ -10,7 +10,7 @@ namespace Tidefall.Platform.Rendering;
 public sealed class LineRenderer : Renderer
 {
     [SerializeField, DataKey("positions")] Vector3[] _positions = new Vector3[2];
-    public int positionCount = 2;
+    [Limits(0, 10_000)] public int positionCount = 2;
     public bool useWorldSpace = true;
     public bool loop;
     public float startWidth = 0.1f;

@@ -12,7 +12,7 @@ public enum ParticleStopAction { None, Destroy, Disable }
 public sealed class ParticleBurst
 {
     public float time;
-    public int count = 10;
+    [Limits(0, 10_000)] public int count = 10;
 }
 
 /// <summary>
@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Renderer
     public bool looping = true;
     public bool playOnAwake = true;
     public bool useUnscaledTime;
-    public int maxParticles = 100;
+    [Limits(0, 10_000)] public int maxParticles = 100;
 
     public float startLifetimeMin = 1f, startLifetimeMax = 1f;
     public float startSpeedMin = 1f, startSpeedMax = 1f;
@@ -44,7 +44,7 @@ public sealed class ParticleSystem : Renderer
     public float drag;
 
     /// <summary>Particles per second while emitting.</summary>
-    public float rateOverTime = 10f;
+    [Limits(0, 10_000)] public float rateOverTime = 10f;
     public ParticleBurst[] bursts = [];
 
     public ParticleShape shape = ParticleShape.Cone;

@@ -1,5 +1,6 @@
-using Tidefall.Platform.Core;
 using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
 
 namespace Tidefall.Platform.UI;
 
@@ -16,7 +17,7 @@ public sealed class ButtonHandler
 /// (named in data), then the <see cref="clicked"/> event. It plays no sound itself: the handlers do, as the game
 /// decides.
 /// </summary>
-public sealed class Button : Selectable
+public sealed class Button : Selectable, IContentCheck
 {
     public ButtonHandler[] onClick = [];
     /// <summary>
@@ -53,6 +54,19 @@ public sealed class Button : Selectable
         onClick[^1] = new ButtonHandler { target = target, methodName = methodName };
     }
 
+    /// <summary>A handler without a target, or naming a method no component of its target has, fails the file at load.</summary>
+    void IContentCheck.CheckContent(ContentCheck check)
+    {
+        for (var i = 0; i < onClick.Length; i++)
+        {
+            var h = onClick[i];
+            if (h.target is null) check.FieldError(nameof(onClick), $"handler {i} has no target");
+            else if (string.IsNullOrEmpty(h.methodName)) check.FieldError(nameof(onClick), $"handler {i} names no method");
+            else if (!ContentCheck.Receives(h.target, h.methodName))
+                check.FieldError(nameof(onClick), $"handler {i}: no component of \"{h.target.name}\" has a public method {h.methodName}()");
+        }
+    }
+
     internal override void PointerUp(Vector2 canvasPoint, bool inside)
     {
         if (inside && interactable) Click();
@@ -69,19 +83,7 @@ public sealed class Button : Selectable
                 Log.Error($"Button {name}: a click handler has no target or method; it is skipped.");
                 continue;
             }
-            var received = false;
-            var comps = h.target.components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c.destroyed) continue;
-                var call = MessageTable.Find(c.GetType(), h.methodName);
-                if (call is null) continue;
-                received = true;
-                try { call(c); }
-                catch (Exception e) { Log.Error($"Button {name}: {h.methodName} on {h.target.name} failed: {e.Message}"); }
-            }
-            if (!received) Log.Error($"Button {name}: no component of {h.target.name} has a method {h.methodName}.");
+            h.target.SendMessage(h.methodName);
         }
         try { clicked?.Invoke(); }
         catch (Exception e) { Log.Error($"Button {name}: a click listener failed: {e.Message}"); }

@@ -13,7 +13,7 @@ public enum FontStyle { Normal, Bold }
 public sealed class Text : Graphic
 {
     [SerializeField, DataKey("text")] string _text = "";
-    public int fontSize = 48;
+    [Limits(1, 1000)] public int fontSize = 48;
     public FontStyle fontStyle = FontStyle.Normal;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool wrap = true;

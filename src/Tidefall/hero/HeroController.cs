@@ -23,7 +23,7 @@ public sealed class HeroController : HeroBase
     public const int KeyCoins = 50;
 
     public bool godMode;
-    public GameManager? gameManager;
+    [NonSerialized] public GameManager? gameManager;
     public Vector2 leftForceDirection;
     public Vector2 rightForceDirection;
     public float maxSpeed = 4.25f;

@@ -25,10 +25,10 @@ public class EndlessLevelManager : LevelManager
     public GameObject[] levelList = [];
     public GameObject[] GateLevelList = [];
     public GameObject? initialLevel;
-    public LevelProperties? levelPlaying;
-    public LevelProperties? oldLevel;
-    public Vector3 newlimit;
-    public Vector3 oldlimit;
+    [NonSerialized] public LevelProperties? levelPlaying;
+    [NonSerialized] public LevelProperties? oldLevel;
+    [NonSerialized] public Vector3 newlimit;
+    [NonSerialized] public Vector3 oldlimit;
     public float distance = 6f;
 
     bool gametarted;

@@ -52,8 +52,8 @@ public sealed class GameManager : Behaviour
     public int CoinsReward = 250;
     public Animator? animController;
     public Image? timerImage;
-    public int score;
-    public int coins;
+    [NonSerialized] public int score;
+    [NonSerialized] public int coins;
     CapturedImage? screenshot;
 
     ScreenFade? _fade;

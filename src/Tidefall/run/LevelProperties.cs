@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
 
 namespace Tidefall.Run;
 
@@ -7,7 +8,7 @@ namespace Tidefall.Run;
 /// The record on the root of every level chunk. The root sits at the chunk's bottom edge; the top marker's local y is
 /// the chunk's height. Both markers are switched off when the chunk is created; their positions stay valid.
 /// </summary>
-public sealed class LevelProperties : Behaviour
+public sealed class LevelProperties : Behaviour, IContentCheck
 {
     public GameObject? topAnchorGO;
     public GameObject? botAnchorGO;
@@ -24,6 +25,13 @@ public sealed class LevelProperties : Behaviour
     }
 
     protected override void OnValidate() => CacheAnchors();
+
+    /// <summary>A chunk is placed by its markers: one missing fails the chunk at load rather than the stream at play.</summary>
+    void IContentCheck.CheckContent(ContentCheck check)
+    {
+        if (topAnchorGO is null) check.FieldError(nameof(topAnchorGO), "the chunk has no top marker (set it to the object at the chunk's top edge)");
+        if (botAnchorGO is null) check.FieldError(nameof(botAnchorGO), "the chunk has no bottom marker (set it to the object at the chunk's bottom edge)");
+    }
 
     void CacheAnchors()
     {

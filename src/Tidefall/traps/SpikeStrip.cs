@@ -18,8 +18,11 @@ public sealed class SpikeStrip : Behaviour
     /// <summary>Blades' height above the base that the collider covers (the painted tips reach 0.36).</summary>
     public const float BladeHeight = 0.3f;
 
+    /// <summary>The longest strip a chunk may ask for, in world units.</summary>
+    public const float MaxLength = 200f;
+
     /// <summary>Length in world units (whole pictures; a fraction rounds up).</summary>
-    public float length = 1f;
+    [Limits(0, MaxLength)] public float length = 1f;
     public Look look = Look.black;
     public string sortingLayerName = "Traps";
     public int sortingOrder;
@@ -50,7 +53,7 @@ public sealed class SpikeStrip : Behaviour
         foreach (var t in _tiles) if (!t.destroyed) engine.DestroyImmediate(t);
         _tiles.Clear();
 
-        var count = Math.Max(1, (int)MathF.Ceiling(length - 1e-4f));
+        var count = Math.Max(1, (int)MathF.Ceiling(Math.Clamp(length, 0f, MaxLength) - 1e-4f));
         var sprite = engine.Assets.Get<Sprite>(SpriteName(look));
         for (var i = 0; sprite is not null && i < count; i++)
         {

@@ -14,14 +14,17 @@ public sealed class WallColumn : Behaviour
 {
     public enum Facing { Right, Left }
 
-    /// <summary>Height in world units (whole tiles; a fraction rounds up).</summary>
-    public float height = 10f;
+    /// <summary>The tallest column a chunk may ask for: several screens, far above any level's need.</summary>
+    public const float MaxHeight = 500f;
+
+    /// <summary>Height in world units (whole tiles; a fraction rounds up). Each unit is a row of tiles made at start.</summary>
+    [Limits(0, MaxHeight)] public float height = 10f;
     /// <summary>Width in world units.</summary>
-    public float width = 1.2f;
+    [Limits(0, 50)] public float width = 1.2f;
     /// <summary>The side the column's edge faces: a left wall faces right, into the corridor.</summary>
     public Facing facing = Facing.Right;
     /// <summary>Which painted set: 1, 2 or 3.</summary>
-    public int variant = 1;
+    [Limits(1, 3)] public int variant = 1;
     public bool cap = true;
     public string sortingLayerName = "Walls1";
 
@@ -44,7 +47,8 @@ public sealed class WallColumn : Behaviour
         var edge = engine.Assets.Get<Sprite>((facing == Facing.Right ? "wall-tile-edge-right" : "wall-tile-edge-left") + suffix);
         var fill = engine.Assets.Get<Sprite>("wall-tile" + suffix);
         var top = engine.Assets.Get<Sprite>("wall-cap" + suffix);
-        var rows = Math.Max(1, (int)MathF.Ceiling(height - 1e-4f));
+        // Content is held to MaxHeight when it loads; code that sets the height directly is held here.
+        var rows = Math.Max(1, (int)MathF.Ceiling(Math.Clamp(height, 0f, MaxHeight) - 1e-4f));
         var sign = facing == Facing.Right ? 1f : -1f;
         for (var row = 0; row < rows; row++)
         {

@@ -70,6 +70,8 @@ public sealed class DataKinds : Behaviour
     public DataWaypoint single = new();
     public Tidefall.Platform.Rendering.Sprite? picture;
     public GameObject? spawn;
+    [Limits(1, 8)] public int lanes = 1;
+    [NonSerialized] public int ticks;
     [SerializeField] int hidden = -1;
     int runtimeOnly = -1;
 

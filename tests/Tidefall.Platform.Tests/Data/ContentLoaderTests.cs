@@ -119,6 +119,13 @@ public sealed class ContentLoaderTests : EngineTestBase
     [InlineData("name: [unclosed\ncomponents: []\n", 1, "not valid YAML")]
     [InlineData("name: X\n  bad: indent\n", 2, "not valid YAML")]
     [InlineData("name: X\nname: Y\n", 2, "not valid YAML")]
+    [InlineData("name: X\ntransform: {position: [1e39, 0]}\n", 2, "position of the transform expects a number from -100000 to 100000, found 1e39")]
+    [InlineData("components:\n  - DataDoor: {speed: -2e5}\n", 2, "field \"speed\" of DataDoor expects a number from -100000 to 100000, found -2e5")]
+    [InlineData("components:\n  - DataKinds: {count: 3000000000}\n", 2, "field \"count\" of DataKinds expects a whole number from -100000 to 100000")]
+    [InlineData("components:\n  - DataKinds:\n      lanes: 9\n", 3, "field \"lanes\" of DataKinds expects a number from 1 to 8, found 9")]
+    [InlineData("components:\n  - DataKinds: {ticks: 3}\n", 2, "field \"ticks\" of DataKinds is runtime state")]
+    [InlineData("components:\n  - ParticleSystem: {maxParticles: 20000}\n", 2, "field \"maxParticles\" of ParticleSystem expects a number from 0 to 10000, found 20000")]
+    [MemberData(nameof(OversizedFiles))]
     public void A_broken_file_gives_one_error_with_file_and_line_and_the_rest_loads(string yaml, int line, string expected)
     {
         _content.Write("templates/good/Fine.yaml", "components:\n  - DataDoor: {speed: 3}\n");
@@ -132,6 +139,48 @@ public sealed class ContentLoaderTests : EngineTestBase
         Assert.Equal(["content/templates/bad/Broken.yaml"], result.failedFiles);
         Assert.Equal(3f, engine.Templates.Get("good/Fine")!.GetComponent<DataDoor>()!.speed);
         Assert.False(engine.Templates.TryGet("bad/Broken", out _));
+    }
+
+    /// <summary>Files too large to write inline: nesting deep enough to exhaust a recursive parser, and an endless list.</summary>
+    public static TheoryData<string, int, string> OversizedFiles => new()
+    {
+        { "name: X\ncomponents:\n  - DataKinds: {single: " + string.Concat(Enumerable.Repeat("{a: ", 20_000)) + "1" + new string('}', 20_000) + "}\n", 3, "nest more than 100 deep" },
+        { "name: X\nchildren:\n" + string.Concat(Enumerable.Range(0, 60).Select(i => new string(' ', 4 * i + 2) + "- children:\n")), 52, "nest more than 100 deep" },
+        { "components:\n  - DataKinds:\n      steps: [" + string.Join(", ", Enumerable.Repeat("1", 10_001)) + "]\n", 3, "holds 10001 items; a list holds at most 10000" },
+    };
+
+    [Theory]
+    [InlineData(new byte[] { 0xff }, 3)]             // a byte that never starts a character
+    [InlineData(new byte[] { 0xc3 }, 3)]             // a character cut short
+    [InlineData(new byte[] { 0xed, 0xa0, 0x80 }, 3)] // an encoded surrogate
+    public void Text_that_is_not_UTF8_is_an_error_at_its_line_not_a_replacement_character(byte[] bad, int line)
+    {
+        var path = _content.Write("templates/bad/Broken.yaml", "");
+        var text = System.Text.Encoding.UTF8.GetBytes("name: X\ncomponents:\n  - DataKinds: {label: \"caf");
+        File.WriteAllBytes(path, [.. text, .. bad, .. "\"}\n"u8]);
+        _content.Write("templates/good/Fine.yaml", "\uFEFFname: Fine\ncomponents:\n  - DataKinds: {label: \"café\"}\n");
+
+        var result = Load();
+
+        var error = Assert.Single(Errors());
+        Assert.StartsWith($"content/templates/bad/Broken.yaml:{line}: the file is not valid UTF-8", error);
+        Assert.Equal(["content/templates/bad/Broken.yaml"], result.failedFiles);
+        Assert.Equal("café", engine.Templates.Get("good/Fine")!.GetComponent<DataKinds>()!.label);
+    }
+
+    [Fact]
+    public void Files_name_only_components_of_the_platform_and_the_game_that_loads_them()
+    {
+        var platform = typeof(Component).Assembly;
+        var game = typeof(ContentLoaderTests).Assembly;
+        var scanned = ComponentTypes.AssembliesFor(game);
+        Assert.Equal([platform, game], scanned);
+
+        _content.Write("templates/a/Door.yaml", "components:\n  - DataDoor: {speed: 2}\n  - SpriteRenderer: {}\n");
+        var result = ContentLoader.LoadAll(engine, _content.path, componentAssemblies: [platform]);
+
+        Assert.Equal(["content/templates/a/Door.yaml"], result.failedFiles);
+        Assert.Contains("unknown component \"DataDoor\"", Assert.Single(Errors()));
     }
 
     public static TheoryData<string, string, string> FieldKinds => new()
@@ -279,18 +328,26 @@ public sealed class ContentLoaderTests : EngineTestBase
         Assert.True(log.IndexOf("OnEnable:Live:2") < log.LastIndexOf("OnValidate:Live:2"));
     }
 
-    [Fact]
-    public void A_broken_edit_keeps_the_previous_version_and_logs_one_error()
+    public static TheoryData<string, int> BrokenEdits => new()
+    {
+        { "components:\n  - DataRecorder: {version: one}\n", 2 },
+        { "components:\n  - DataRecorder: {version: 1e39}\n", 2 },
+        { "components:\n  - DataRecorder: " + string.Concat(Enumerable.Repeat("{a: ", 20_000)) + "1" + new string('}', 20_000) + "\n", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEdits))]
+    public void A_broken_edit_keeps_the_previous_version_and_logs_one_error(string edit, int line)
     {
         var rec = _content.Write("templates/rec/Rec.yaml", "components:\n  - DataRecorder: {version: 1}\n");
         Load();
         var before = engine.Templates.Get("rec/Rec")!;
 
-        File.WriteAllText(rec, "components:\n  - DataRecorder: {version: one}\n");
+        File.WriteAllText(rec, edit);
         var result = ContentLoader.Of(engine)!.Reload(rec);
 
         Assert.False(result.ok);
-        Assert.StartsWith("content/templates/rec/Rec.yaml:2: ", Assert.Single(Errors()));
+        Assert.StartsWith($"content/templates/rec/Rec.yaml:{line}: ", Assert.Single(Errors()));
         Assert.Same(before, engine.Templates.Get("rec/Rec"));
         Assert.Equal(1, before.GetComponent<DataRecorder>()!.version);
     }
