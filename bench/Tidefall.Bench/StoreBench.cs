@@ -16,6 +16,7 @@ public static class StoreBench
         {
             const int warmup = 100, count = 10_000;
             var times = new double[count];
+            var mainThread = new double[count];
             using (var store = SettingsStore.Open(folder, log))
             {
                 var sw = new Stopwatch();
@@ -23,13 +24,18 @@ public static class StoreBench
                 {
                     sw.Restart();
                     Save(store, i + warmup);
-                    if (!store.Flush()) throw new InvalidOperationException("a flush failed: " + log.Errors().LastOrDefault().message);
-                    if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+                    var ok = store.Flush();
+                    var main = sw.Elapsed.TotalMicroseconds;
+                    if (!ok) throw new InvalidOperationException("a flush failed: " + log.Errors().LastOrDefault().message);
+                    if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; mainThread[i] = main; }
                 }
             }
             Array.Sort(times);
+            Array.Sort(mainThread);
             Measure.Print("flush-median", times[count / 2], "ms");
             Measure.Print("flush-p99", times[(int)(count * 0.99) - 1], "ms");
+            Measure.Print("save-main-thread-us-median", mainThread[count / 2], "us");
+            Measure.Print("save-main-thread-us-p99", mainThread[(int)(count * 0.99) - 1], "us");
             Measure.Print("file-size", new FileInfo(Path.Combine(folder, SettingsStore.FileName)).Length, "B");
         }
         finally
