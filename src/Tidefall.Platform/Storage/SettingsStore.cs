@@ -205,10 +205,10 @@ public sealed class SettingsStore : IDisposable
     /// <summary>A save point that waits until it is on disk: true then (or when there was nothing to write), false when it could not be written.</summary>
     public bool Flush() => Save() && WaitForDisk();
 
-    /// <summary>Waits until every save point so far is on disk (true) or its write has failed (false).</summary>
+    /// <summary>Waits until every save point so far is on disk (true) or its write has failed (false). After closing, whether everything was saved.</summary>
     public bool WaitForDisk()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_disposed) return !progressLost;
         lock (_gate)
         {
             var target = _savePoints;

@@ -50,8 +50,12 @@ public abstract class ProgressTestBase : IDisposable
         return GameController.controller!;
     }
 
-    /// <summary>What the file holds now, read by a store of its own.</summary>
-    protected SettingsStore OnDisk() => SettingsStore.Open(folder, new Log { echo = false });
+    /// <summary>What the file holds once the game's saves have reached it, read by a store of its own.</summary>
+    protected SettingsStore OnDisk()
+    {
+        settings?.WaitForDisk();
+        return SettingsStore.Open(folder, new Log { echo = false });
+    }
 
     protected string[] Errors() => engine.Log.Errors().Select(e => e.message).ToArray();
 
