@@ -31,6 +31,15 @@ public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.db";
 
+    /// <summary>The process exit code of a run whose saved progress never reached the disk.</summary>
+    public const int ProgressLostExitCode = 4;
+
+    /// <summary>
+    /// <paramref name="code"/>, or <see cref="ProgressLostExitCode"/> when it was 0 and the closed store lost progress
+    /// the game had saved (the store has said so in the log).
+    /// </summary>
+    public static int ExitCode(int code, SettingsStore? store) => code == 0 && store is { progressLost: true } ? ProgressLostExitCode : code;
+
     /// <summary>How long a write waits for another copy of the game to finish its own.</summary>
     const int BusyTimeoutMs = 5000;
 
