@@ -5,7 +5,10 @@ using Tidefall.Platform.Storage;
 
 namespace Tidefall.Bench;
 
-/// <summary>10,000 flushes of the twelve progress keys a save writes, each value changed every time, on a real file.</summary>
+/// <summary>
+/// 10,000 saves of the twelve progress keys a save writes, each value changed every time, on a real file:
+/// <c>flush</c> is a save until it is on disk, <c>save-main-thread</c> the part of it the main thread waits for.
+/// </summary>
 public static class StoreBench
 {
     public static void Run()
@@ -22,12 +25,16 @@ public static class StoreBench
                 var sw = new Stopwatch();
                 for (var i = -warmup; i < count; i++)
                 {
+                    // A game-over save: the values and the save point on the main thread, then the disk, off it.
                     sw.Restart();
                     Save(store, i + warmup);
-                    var ok = store.Flush();
+                    var queued = store.Save();
                     var main = sw.Elapsed.TotalMicroseconds;
-                    if (!ok) throw new InvalidOperationException("a flush failed: " + log.Errors().LastOrDefault().message);
+                    var ok = queued && store.WaitForDisk();
+                    if (!ok) throw new InvalidOperationException("a save failed: " + log.Errors().LastOrDefault().message);
                     if (i >= 0) { times[i] = sw.Elapsed.TotalMilliseconds; mainThread[i] = main; }
+                    // Game-over saves come seconds apart: the writer is idle again before the next one.
+                    Thread.Sleep(1);
                 }
             }
             Array.Sort(times);
