@@ -655,8 +655,9 @@ public sealed class SettingsStore : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        // A save point refused for want of a file gets one last try.
-        if (_refused) Save();
+        // A save point refused for want of a file gets one last try, but only onto a file already read: the owners
+        // that would merge a file read now are gone by the time the store closes.
+        if (_refused && _loaded) Save();
         var neverAsked = _refused ? 0 : _pending.Count;
         int lost;
         string? failure;
