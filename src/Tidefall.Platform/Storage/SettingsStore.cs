@@ -269,10 +269,11 @@ public sealed class SettingsStore : IDisposable
                     // A file damaged under us is reopened at the next save point, which moves it aside and starts afresh.
                     if (damaged) Detach();
                 }
+                // Said before anyone waiting hears of the outcome, so that a failure is in the log when the wait returns.
+                if (say == "") _log.Info($"Settings are saved to {path} again.");
+                else if (say is not null) _log.Error(say);
                 Monitor.PulseAll(_gate);
             }
-            if (say == "") _log.Info($"Settings are saved to {path} again.");
-            else if (say is not null) _log.Error(say);
         }
     }
 
