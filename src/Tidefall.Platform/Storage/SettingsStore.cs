@@ -246,14 +246,15 @@ public sealed class SettingsStore : IDisposable
 
             var error = Write(batch, out var damaged);
 
-            string? say = null;
             lock (_gate)
             {
                 _inFlight = null;
+                string? failureLine = null;
+                var recovered = false;
                 if (error is null)
                 {
                     _written = upTo;
-                    if (_failure is not null) say = "";
+                    recovered = _failure is not null;
                     _failure = null;
                 }
                 else
@@ -263,15 +264,15 @@ public sealed class SettingsStore : IDisposable
                     _held = true;
                     // Said once until a write succeeds again, so a lasting fault is not repeated at every save.
                     if (_failure is null)
-                        say = $"Saving settings to {path} failed ({error}). {Unsaved(_queued.Count)} kept in memory and tried again at the next save" +
+                        failureLine = $"Saving settings to {path} failed ({error}). {Unsaved(_queued.Count)} kept in memory and tried again at the next save" +
                               (damaged ? "; the file will be checked again then." : ".");
                     _failure = error;
                     // A file damaged under us is reopened at the next save point, which moves it aside and starts afresh.
                     if (damaged) Detach();
                 }
                 // Said before anyone waiting hears of the outcome, so that a failure is in the log when the wait returns.
-                if (say == "") _log.Info($"Settings are saved to {path} again.");
-                else if (say is not null) _log.Error(say);
+                if (recovered) _log.Info($"Settings are saved to {path} again.");
+                if (failureLine is not null) _log.Error(failureLine);
                 Monitor.PulseAll(_gate);
             }
         }
@@ -312,11 +313,13 @@ public sealed class SettingsStore : IDisposable
             tx.Commit();
             return null;
         }
-        catch (SqliteException e)
+        catch (Exception e)
         {
+            // Anything, not only SQLite's errors: an exception escaping the writer thread would end the game and lose
+            // every unsaved change, where a failed write keeps them for the next try.
             try { tx?.Rollback(); }
             catch (Exception) { /* SQLite may already have rolled back on a full disk or an I/O error. */ }
-            damaged = IsDamage(e);
+            damaged = e is SqliteException se && IsDamage(se);
             return e.Message;
         }
         finally

@@ -95,6 +95,8 @@ public sealed class ProgressFileTests : ProgressTestBase
     {
         Directory.CreateDirectory(Path.Combine(folder, SettingsStore.FileName));
         Assert.Equal(SettingsStore.ProgressLostExitCode, Program.Main(["--headless", "--frames", "3", "--data-dir", folder]));
+        // Said where the player can find it afterwards: the run's log file, kept with the settings under --data-dir.
+        Assert.Contains("[error] Progress could not be saved", File.ReadAllText(Path.Combine(folder, LogFile.FileName)));
     }
 
     [Fact]
