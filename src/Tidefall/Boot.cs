@@ -64,8 +64,11 @@ public static class Boot
     static void InstallSettingsStore(Engine engine, HostOptions options)
     {
         if (engine.Services.Get<SettingsStore>() is not null) return;
+        var logFile = LogFile.Open(DataFolder.ResolveState(options.dataDir), engine.Log);
         var folder = DataFolder.Resolve(options.dataDir, engine.Log);
         engine.Services.Set(SettingsStore.Open(folder, engine.Log));
+        // Set after the store, so that the engine closes it after the store and it keeps the store's last words.
+        if (logFile is not null) engine.Services.Set(logFile);
     }
 
     /// <summary>

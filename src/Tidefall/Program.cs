@@ -18,16 +18,20 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (!options.headless) return RaylibHost.Run(options, Boot.Configure);
+        // The store says at close whether the progress the game saved reached the disk.
+        Tidefall.Platform.Storage.SettingsStore? store = null;
+        void Configure(Tidefall.Platform.Core.Engine e, HostOptions o) { Boot.Configure(e, o); store = e.Services.Get<Tidefall.Platform.Storage.SettingsStore>(); }
+        if (!options.headless) return Tidefall.Platform.Storage.SettingsStore.ExitCode(RaylibHost.Run(options, Configure), store);
         if (options.screenshotPath is not null)
             Console.Error.WriteLine("--screenshot-at needs the window; nothing is drawn with --headless, so no picture is saved.");
         using var host = new HeadlessHost(seed: options.seed);
-        Boot.Configure(host.engine, options);
+        Configure(host.engine, options);
         for (var i = 0; i < (options.frames ?? 600) && !host.engine.quitRequested; i++)
         {
             options.input?.Apply(host.engine);
             host.Frame();
         }
-        return 0;
+        host.Close();
+        return Tidefall.Platform.Storage.SettingsStore.ExitCode(0, store);
     }
 }

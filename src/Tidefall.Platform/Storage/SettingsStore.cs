@@ -9,22 +9,38 @@ namespace Tidefall.Platform.Storage;
 /// (<see cref="FileName"/>) in the data folder.
 /// <list type="bullet">
 /// <item>Every value is read into memory when the store opens; reads never touch the disk.</item>
-/// <item>Setting or deleting a value only changes memory. <see cref="Flush"/> writes every change since the last
-/// successful flush in one transaction and returns once the change is on disk (WAL, synchronous FULL), so a crash
-/// leaves either the whole flush or none of it.</item>
+/// <item>Setting or deleting a value only changes memory. <see cref="Save"/> (a save point) captures every change since
+/// the last one and hands it to a background writer, which writes it in one transaction and waits for the disk (WAL,
+/// synchronous FULL), so a crash leaves either a whole save or none of it. Save points are written in order; several
+/// waiting at once are written together, the latest value of each key winning. <see cref="Flush"/> is a save point
+/// that also waits for the disk.</item>
 /// <item>Reading a key that is missing, or that holds another type, gives the default.</item>
-/// <item>A damaged file is moved aside (kept, never deleted) and a fresh store starts. When the file cannot be
-/// reached at all (a read-only folder, a full disk) the store runs in memory and each flush tries again; nothing that
-/// was set is lost while the game runs.</item>
-/// <item>Two copies of the game may share the file: each flush is one write transaction, waiting for the other's.</item>
+/// <item>A damaged file is moved aside (kept, never deleted) and a fresh store starts.</item>
+/// <item>A file that cannot be opened at start (a folder in its place, a disk not there) is never written before it
+/// has been read: the store runs in memory, each save point tries to open it again, and once it opens its values are
+/// read and offered to <see cref="readLate"/>, whose handlers merge them with this run's, before anything is written.
+/// A file that can be read but not written (a read-only folder) is loaded, and saves wait until it can be written.
+/// A write that fails (a full disk) is kept and tried again at the next save point. Nothing set is lost while the game
+/// runs, and closing says so when something the game asked to save never reached the disk
+/// (<see cref="progressLost"/>).</item>
+/// <item>Two copies of the game may share the file: each write is one transaction, waiting for the other's.</item>
 /// </list>
-/// All calls come from the main thread.
+/// All calls come from the main thread; only the background writer touches the open file while it is attached.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.db";
 
-    /// <summary>How long a flush waits for another copy of the game to finish its own write.</summary>
+    /// <summary>The process exit code of a run whose saved progress never reached the disk.</summary>
+    public const int ProgressLostExitCode = 4;
+
+    /// <summary>
+    /// <paramref name="code"/>, or <see cref="ProgressLostExitCode"/> when it was 0 and the closed store lost progress
+    /// the game had saved (the store has said so in the log).
+    /// </summary>
+    public static int ExitCode(int code, SettingsStore? store) => code == 0 && store is { progressLost: true } ? ProgressLostExitCode : code;
+
+    /// <summary>How long a write waits for another copy of the game to finish its own.</summary>
     const int BusyTimeoutMs = 5000;
 
     const string CreateTable =
@@ -37,18 +53,33 @@ public sealed class SettingsStore : IDisposable
     // Primary SQLite result codes that mean the file itself is unusable, as opposed to unreachable or busy.
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
-    enum Kind : long { Int = 1, Float = 2, Text = 3 }
+    internal enum Kind : long { Int = 1, Float = 2, Text = 3 }
 
-    readonly record struct Entry(Kind kind, int i, float f, string? s);
+    internal readonly record struct Entry(Kind kind, int i, float f, string? s);
 
+    // ---- main thread only
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    // Changes since the last successful flush, in the order made: the new entry, or null for a deleted key.
+    // Changes since the last save point, in the order made: the new entry, or null for a deleted key.
     readonly Dictionary<string, Entry?> _pending = new(StringComparer.Ordinal);
     readonly Log _log;
-    SqliteConnection? _db;
+    bool _loaded;       // the file's values have been read, at the start or later
+    bool _readOnly;     // read through a read-only connection: loaded, but nothing can be written yet
+    bool _refused;      // the last save point found no writable file; its changes wait in _pending
+    bool _disposed;
+
+    // ---- shared with the writer thread, under _gate
+    readonly object _gate = new();
+    // Changes handed over by save points and not yet written; the latest of each key.
+    Dictionary<string, Entry?> _queued = new(StringComparer.Ordinal);
+    Dictionary<string, Entry?>? _inFlight;
+    long _savePoints, _written;  // save points handed over, and the last of them on disk
+    string? _failure;            // why the last write failed; its changes wait in _queued
+    bool _held;                  // a failed write waits for the next save point before it is tried again
+    bool _stopping;
+    SqliteConnection? _db;       // the writer's while attached; the main thread opens one only while none is
     SqliteCommand? _upsert, _delete;
     SqliteParameter? _upKey, _upKind, _upValue, _delKey;
-    bool _disposed;
+    Thread? _writer;
 
     SettingsStore(string folder, Log log)
     {
@@ -62,18 +93,58 @@ public sealed class SettingsStore : IDisposable
     {
         var store = new SettingsStore(Path.GetFullPath(folder), log);
         if (store.Connect() is { } problem)
-            log.Warning($"Cannot open the settings file {store.path} ({problem}). Settings are kept in memory and written at the next save that can reach the disk.");
+        {
+            if (store._readOnly)
+                log.Warning($"The settings file {store.path} can be read but not written ({problem}). Progress is loaded; it will not be saved until the file can be written, tried again at each save.");
+            else
+                log.Warning($"Cannot open the settings file {store.path} ({problem}). Settings are kept in memory and written at the next save that can reach the disk, after what the file holds has been read.");
+        }
         return store;
     }
 
     public string folder { get; }
     public string path { get; }
 
-    /// <summary>False while the file cannot be reached and the store runs in memory only.</summary>
-    public bool connected => _db is not null;
+    /// <summary>False while no writable file is open and the store runs in memory only.</summary>
+    public bool connected
+    {
+        get { lock (_gate) return _db is not null; }
+    }
 
-    /// <summary>Changes made since the last successful flush.</summary>
-    public int unsavedChanges => _pending.Count;
+    /// <summary>True once the file's values have been read (false while it could not be opened at all).</summary>
+    public bool loaded => _loaded;
+
+    /// <summary>True when the file could be read but not written.</summary>
+    public bool readOnly => _readOnly;
+
+    /// <summary>Changes that have not reached the disk yet: made since the last save point, or waiting to be written.</summary>
+    public int unsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var keys = new HashSet<string>(_pending.Keys, StringComparer.Ordinal);
+                keys.UnionWith(_queued.Keys);
+                if (_inFlight is not null) keys.UnionWith(_inFlight.Keys);
+                return keys.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// After closing: true when changes the game asked to save never reached the disk (said in the log as an error).
+    /// Changes never asked to be saved do not count.
+    /// </summary>
+    public bool progressLost { get; private set; }
+
+    /// <summary>
+    /// Raised on the main thread, during a save point, when the file is read for the first time after the store started
+    /// without it. The argument holds what the file held; this run's changes are not written yet. Each owner of keys
+    /// merges its own by setting the merged value (a best score takes the larger, an owned hero stays owned). A key no
+    /// handler sets keeps this run's value when the run changed it, else the file's.
+    /// </summary>
+    public event Action<StoredValues>? readLate;
 
     // ---------------------------------------------------------------- values
 
@@ -107,22 +178,110 @@ public sealed class SettingsStore : IDisposable
         _pending[key] = entry;
     }
 
-    // ---------------------------------------------------------------- flush
+    // ---------------------------------------------------------------- saving
 
     /// <summary>
-    /// Writes every change since the last successful flush in one transaction. Returns true once it is on disk (or
-    /// when there was nothing to write); false after one logged error, with the changes kept for the next flush.
+    /// A save point: captures every change since the last one and hands it to the background writer, without waiting
+    /// for the disk. Returns false when no writable file can be opened now (said once until it can), the changes kept
+    /// for the next save point. A write that fails later is logged by the writer and tried again at the next save point.
     /// </summary>
-    public bool Flush()
+    public bool Save()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_pending.Count == 0) return true;
-        if (_db is null && Connect() is { } problem)
+        bool attached, held;
+        lock (_gate) { attached = _db is not null; held = _held; }
+        if (_pending.Count == 0 && !held) return true;
+        if (!attached && Connect() is { } problem)
         {
-            _log.Error($"Saving settings failed: cannot open {path} ({problem}). {Unsaved()} kept in memory and tried again at the next save.");
+            if (!_refused)
+                _log.Error($"Saving settings failed: cannot open {path} ({problem}). {Unsaved(_pending.Count)} kept in memory and tried again at the next save; progress cannot be saved for now.");
+            _refused = true;
             return false;
         }
+        if (_refused) _log.Info($"Settings can be saved to {path} again.");
+        _refused = false;
+        lock (_gate)
+        {
+            foreach (var (key, change) in _pending) _queued[key] = change;
+            _savePoints++;
+            _held = false;
+            Monitor.PulseAll(_gate);
+        }
+        _pending.Clear();
+        return true;
+    }
 
+    /// <summary>A save point that waits until it is on disk: true then (or when there was nothing to write), false when it could not be written.</summary>
+    public bool Flush() => Save() && WaitForDisk();
+
+    /// <summary>Waits until every save point so far is on disk (true) or its write has failed (false). After closing, whether everything was saved.</summary>
+    public bool WaitForDisk()
+    {
+        if (_disposed) return !progressLost;
+        lock (_gate)
+        {
+            var target = _savePoints;
+            while (_written < target && !_held && _db is not null) Monitor.Wait(_gate);
+            return _written >= target;
+        }
+    }
+
+    static string Unsaved(int count) => count == 1 ? "The unsaved change is" : $"The {count} unsaved changes are";
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            Dictionary<string, Entry?> batch;
+            long upTo;
+            lock (_gate)
+            {
+                while (!_stopping && (_queued.Count == 0 || _db is null || _held)) Monitor.Wait(_gate);
+                if (_queued.Count == 0 || _db is null || _held) return;
+                batch = _queued;
+                _queued = new(StringComparer.Ordinal);
+                _inFlight = batch;
+                upTo = _savePoints;
+            }
+
+            var error = Write(batch, out var damaged);
+
+            lock (_gate)
+            {
+                _inFlight = null;
+                string? failureLine = null;
+                var recovered = false;
+                if (error is null)
+                {
+                    _written = upTo;
+                    recovered = _failure is not null;
+                    _failure = null;
+                }
+                else
+                {
+                    // Newer changes made while this one was written win over it.
+                    foreach (var (key, change) in batch) _queued.TryAdd(key, change);
+                    _held = true;
+                    // Said once until a write succeeds again, so a lasting fault is not repeated at every save.
+                    if (_failure is null)
+                        failureLine = $"Saving settings to {path} failed ({error}). {Unsaved(_queued.Count)} kept in memory and tried again at the next save" +
+                              (damaged ? "; the file will be checked again then." : ".");
+                    _failure = error;
+                    // A file damaged under us is reopened at the next save point, which moves it aside and starts afresh.
+                    if (damaged) Detach();
+                }
+                // Said before anyone waiting hears of the outcome, so that a failure is in the log when the wait returns.
+                if (recovered) _log.Info($"Settings are saved to {path} again.");
+                if (failureLine is not null) _log.Error(failureLine);
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Writes one batch in one transaction, on the writer thread. Returns null once it is on disk, else why not.</summary>
+    string? Write(Dictionary<string, Entry?> batch, out bool damaged)
+    {
+        damaged = false;
         SqliteTransaction? tx = null;
         try
         {
@@ -130,7 +289,7 @@ public sealed class SettingsStore : IDisposable
             tx = _db!.BeginTransaction(deferred: false);
             _upsert!.Transaction = tx;
             _delete!.Transaction = tx;
-            foreach (var (key, change) in _pending)
+            foreach (var (key, change) in batch)
             {
                 if (change is { } e)
                 {
@@ -152,19 +311,16 @@ public sealed class SettingsStore : IDisposable
                 }
             }
             tx.Commit();
-            _pending.Clear();
-            return true;
+            return null;
         }
-        catch (SqliteException e)
+        catch (Exception e)
         {
+            // Anything, not only SQLite's errors: an exception escaping the writer thread would end the game and lose
+            // every unsaved change, where a failed write keeps them for the next try.
             try { tx?.Rollback(); }
             catch (Exception) { /* SQLite may already have rolled back on a full disk or an I/O error. */ }
-            var damaged = IsDamage(e);
-            _log.Error($"Saving settings to {path} failed ({e.Message}). {Unsaved()} kept in memory and tried again at the next save" +
-                       (damaged ? "; the file will be checked again then." : "."));
-            // A file damaged under us is reopened at the next flush, which moves it aside and starts afresh.
-            if (damaged) Disconnect();
-            return false;
+            damaged = e is SqliteException se && IsDamage(se);
+            return e.Message;
         }
         finally
         {
@@ -174,11 +330,12 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    string Unsaved() => _pending.Count == 1 ? "The unsaved change is" : $"The {_pending.Count} unsaved changes are";
-
     // ---------------------------------------------------------------- opening
 
-    /// <summary>Opens the file, moving a damaged one aside first. Returns null when connected, else why not.</summary>
+    /// <summary>
+    /// Opens the file for writing, moving a damaged one aside first, and reads it when it has not been read yet.
+    /// Returns null when attached to the writer, else why not. Called only while no file is attached.
+    /// </summary>
     string? Connect()
     {
         try { Directory.CreateDirectory(folder); }
@@ -188,7 +345,12 @@ public sealed class SettingsStore : IDisposable
         }
 
         if (TryOpen(out var problem, out var damaged)) return null;
-        if (!damaged) return problem;
+        if (!damaged)
+        {
+            // A file that can be read but not written is still the player's progress: load it.
+            if (!_loaded) TryLoadReadOnly();
+            return problem;
+        }
 
         var aside = SetAside(out var moveFailure);
         if (aside is null)
@@ -197,8 +359,10 @@ public sealed class SettingsStore : IDisposable
             return $"damaged: {problem}";
         }
         _log.Error($"The settings file {path} is damaged ({problem}). It was moved aside to {aside} (kept, not deleted) and a fresh settings file was started.");
-        // The fresh file holds nothing: everything this copy knows must reach it with the next flush.
+        // The fresh file holds nothing: everything this copy knows must reach it with the next save.
         foreach (var (key, entry) in _values) _pending.TryAdd(key, entry);
+        // What was unreadable is not progress to merge: the fresh file counts as read.
+        _loaded = true;
         return TryOpen(out problem, out _) ? null : problem;
     }
 
@@ -246,6 +410,7 @@ public sealed class SettingsStore : IDisposable
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
                 _log.Warning($"The settings file {path} runs in journal mode {journal} (write-ahead logging is not available here); saves stay atomic.");
             Attach(db);
+            _readOnly = false;
             return true;
         }
         catch (SqliteException e)
@@ -256,6 +421,38 @@ public sealed class SettingsStore : IDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// Loads a file that cannot be opened for writing. A file left in write-ahead mode needs its -shm companion, which
+    /// a read-only folder cannot hold; without a -wal file every saved value is in the main file, so it can then be
+    /// read as unchanging.
+    /// </summary>
+    void TryLoadReadOnly()
+    {
+        if (!File.Exists(path)) return;
+        foreach (var immutable in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (immutable && File.Exists(path + "-wal")) return;
+            using var db = new SqliteConnection(immutable ? ImmutableConnectionString() : ConnectionString(SqliteOpenMode.ReadOnly));
+            try
+            {
+                db.Open();
+                Execute(db, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+                if (Scalar(db, "PRAGMA quick_check") != "ok" || !HasExpectedShape(db)) return;
+                Load(db);
+                _readOnly = true;
+                return;
+            }
+            catch (SqliteException) { /* tried as unchanging next, or left unread */ }
+        }
+    }
+
+    string ImmutableConnectionString() => new SqliteConnectionStringBuilder
+    {
+        DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+        Mode = SqliteOpenMode.ReadOnly,
+        Pooling = false,
+    }.ToString();
 
     enum Health { Sound, Damaged, Unreachable }
 
@@ -309,49 +506,79 @@ public sealed class SettingsStore : IDisposable
         return names is [] or ["key", "kind", "value"];
     }
 
-    /// <summary>Reads every stored value. Keys this copy already holds in memory keep their memory value.</summary>
+    /// <summary>
+    /// Reads every stored value. Keys this copy already holds in memory keep their memory value. The first read after
+    /// a start without the file offers what it held to <see cref="readLate"/>.
+    /// </summary>
     void Load(SqliteConnection db)
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, value FROM settings";
-        using var r = cmd.ExecuteReader();
+        var disk = new Dictionary<string, Entry>(StringComparer.Ordinal);
         List<string>? unreadable = null;
-        while (r.Read())
+        using (var cmd = db.CreateCommand())
         {
-            if (r.IsDBNull(0)) continue;
-            var key = r.GetString(0);
-            var kind = r.IsDBNull(1) ? 0L : r.GetInt64(1);
-            var value = r.IsDBNull(2) ? null : r.GetValue(2);
-            Entry? entry = ((Kind)kind, value) switch
+            cmd.CommandText = "SELECT key, kind, value FROM settings";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
             {
-                (Kind.Int, long l) when l is >= int.MinValue and <= int.MaxValue => new Entry(Kind.Int, (int)l, 0f, null),
-                (Kind.Float, double d) => new Entry(Kind.Float, 0, (float)d, null),
-                (Kind.Float, long l) => new Entry(Kind.Float, 0, l, null),
-                (Kind.Float, null) => new Entry(Kind.Float, 0, float.NaN, null),
-                (Kind.Text, string s) => new Entry(Kind.Text, 0, 0f, s),
-                _ => null,
-            };
-            if (entry is null) { (unreadable ??= new()).Add(key); continue; }
-            if (!_values.ContainsKey(key) && !_pending.ContainsKey(key)) _values[key] = entry.Value;
+                if (r.IsDBNull(0)) continue;
+                var key = r.GetString(0);
+                var kind = r.IsDBNull(1) ? 0L : r.GetInt64(1);
+                var value = r.IsDBNull(2) ? null : r.GetValue(2);
+                Entry? entry = ((Kind)kind, value) switch
+                {
+                    (Kind.Int, long l) when l is >= int.MinValue and <= int.MaxValue => new Entry(Kind.Int, (int)l, 0f, null),
+                    (Kind.Float, double d) => new Entry(Kind.Float, 0, (float)d, null),
+                    (Kind.Float, long l) => new Entry(Kind.Float, 0, l, null),
+                    (Kind.Float, null) => new Entry(Kind.Float, 0, float.NaN, null),
+                    (Kind.Text, string s) => new Entry(Kind.Text, 0, 0f, s),
+                    _ => null,
+                };
+                if (entry is null) (unreadable ??= new()).Add(key);
+                else disk[key] = entry.Value;
+            }
         }
         if (unreadable is not null)
             _log.Warning($"The settings file {path} holds {unreadable.Count} unreadable value(s), ignored and read as missing: {string.Join(", ", unreadable)}.");
+
+        var late = !_loaded && (_values.Count > 0 || _pending.Count > 0);
+        foreach (var (key, entry) in disk)
+            if (!_values.ContainsKey(key) && !_pending.ContainsKey(key)) _values[key] = entry;
+        _loaded = true;
+        if (late)
+        {
+            _log.Info($"The settings file {path} can be read now; its values are merged with this run's before they are saved.");
+            readLate?.Invoke(new StoredValues(disk));
+        }
     }
 
     void Attach(SqliteConnection db)
     {
-        _db = db;
-        _upsert = db.CreateCommand();
-        _upsert.CommandText = UpsertSql;
-        _upKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _upValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        _delete = db.CreateCommand();
-        _delete.CommandText = DeleteSql;
-        _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        lock (_gate)
+        {
+            _db = db;
+            _upsert = db.CreateCommand();
+            _upsert.CommandText = UpsertSql;
+            _upKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+            _upKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+            _upValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            _delete = db.CreateCommand();
+            _delete.CommandText = DeleteSql;
+            _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
+            // Background, so that a process that never closes the store can still end; closing waits for it.
+            _writer ??= StartWriter();
+            Monitor.PulseAll(_gate);
+        }
     }
 
-    void Disconnect()
+    Thread StartWriter()
+    {
+        var t = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
+        t.Start();
+        return t;
+    }
+
+    /// <summary>Closes the open file. Called under the gate, by the writer or while it is idle.</summary>
+    void Detach()
     {
         _upsert?.Dispose();
         _delete?.Dispose();
@@ -398,26 +625,67 @@ public sealed class SettingsStore : IDisposable
     // ---------------------------------------------------------------- checks for tests and tools
 
     /// <summary>Runs SQLite's full integrity check on the open file: "ok", or what is wrong; null when not connected.</summary>
-    internal string? CheckIntegrity() => _db is null ? null : Scalar(_db, "PRAGMA integrity_check");
+    internal string? CheckIntegrity() => WhileIdle(db => Scalar(db, "PRAGMA integrity_check"));
 
     /// <summary>The value of a connection setting (a PRAGMA without argument) on the open file.</summary>
-    internal string? ConnectionSetting(string pragma) => _db is null ? null : Scalar(_db, "PRAGMA " + pragma);
+    internal string? ConnectionSetting(string pragma) => WhileIdle(db => Scalar(db, "PRAGMA " + pragma));
 
-    /// <summary>Stops the file from growing past its current size, as a full disk does (a test of failed flushes).</summary>
-    internal void SimulateFullDisk(bool full)
+    /// <summary>Stops the file from growing past its current size, as a full disk does (a test of failed writes).</summary>
+    internal void SimulateFullDisk(bool full) =>
+        WhileIdle(db =>
+        {
+            Execute(db, full ? $"PRAGMA max_page_count = {Scalar(db, "PRAGMA page_count")}" : "PRAGMA max_page_count = 4294967294");
+            return "";
+        });
+
+    /// <summary>Runs <paramref name="use"/> on the open file once the writer has nothing it could write.</summary>
+    string? WhileIdle(Func<SqliteConnection, string?> use)
     {
-        if (_db is null) return;
-        Execute(_db, full ? $"PRAGMA max_page_count = {Scalar(_db, "PRAGMA page_count")}" : "PRAGMA max_page_count = 4294967294");
+        lock (_gate)
+        {
+            while (_inFlight is not null || (_queued.Count > 0 && !_held && _db is not null)) Monitor.Wait(_gate);
+            return _db is null ? null : use(_db);
+        }
     }
 
     // ---------------------------------------------------------------- closing
 
-    /// <summary>Closes the file. Changes not flushed are dropped (saving is the caller's decision), and logged.</summary>
+    /// <summary>
+    /// Closes the file once every save point has reached the disk (a save the game made just before closing is
+    /// finished here, and a failed one tried once more). Changes never handed to a save point are dropped (saving is the
+    /// caller's decision), and logged; changes the game asked to save that could not be written set
+    /// <see cref="progressLost"/> and are said as an error.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
+        // A save point refused for want of a file gets one last try, but only onto a file already read: the owners
+        // that would merge a file read now are gone by the time the store closes.
+        if (_refused && _loaded) Save();
+        var neverAsked = _refused ? 0 : _pending.Count;
+        int lost;
+        string? failure;
+        Thread? writer;
+        lock (_gate)
+        {
+            _stopping = true;
+            _held = false;
+            Monitor.PulseAll(_gate);
+            writer = _writer;
+        }
+        writer?.Join();
+        lock (_gate)
+        {
+            lost = _queued.Count + (_refused ? _pending.Count : 0);
+            failure = _failure;
+            Detach();
+        }
         _disposed = true;
-        if (_pending.Count > 0) _log.Info($"Settings closed with {_pending.Count} change(s) that were never saved.");
-        Disconnect();
+        if (neverAsked > 0) _log.Info($"Settings closed with {neverAsked} change(s) that were never saved.");
+        if (lost > 0)
+        {
+            progressLost = true;
+            _log.Error($"Progress could not be saved: {lost} change(s) never reached {path}" + (failure is null ? "." : $" ({failure})."));
+        }
     }
 }

@@ -10,6 +10,8 @@ namespace Tidefall.Frontend;
 /// levels and volumes. Filled once from the settings store (<see cref="LoadValuesFromSavedData"/>) and written back
 /// only at save points (<see cref="SaveData"/>) and when the app is paused. Until the first load it is "not loaded"
 /// and saving does nothing, so an early pause cannot overwrite stored progress with defaults.
+/// When the settings file could not be read at start, the run plays on first-run values; once a later save reaches the
+/// file, what it holds is merged with this run's progress (<see cref="MergeLateProgress"/>) so nothing is lowered.
 /// </summary>
 public sealed class GameController : Behaviour
 {
@@ -38,6 +40,9 @@ public sealed class GameController : Behaviour
     float soundVolume;
     int coins;
     bool loadedFromSavedData;
+    // The values as loaded, to tell what this run changed when a late-read file is merged.
+    int _coinsAtLoad, _heroAtLoad;
+    float _musicAtLoad, _soundAtLoad;
 
     /// <summary>Heroes whose pictures are painted at start-up as "hero-00" to "hero-29".</summary>
     const int PaintedHeroCount = 30;
@@ -67,11 +72,14 @@ public sealed class GameController : Behaviour
         _settings = engine.Services.Get<SettingsStore>();
         if (_settings is null)
             Log.Error("GameController: no settings store is set up; progress starts from the first-run values and is not kept.");
+        else
+            _settings.readLate += MergeLateProgress;
         if (heroes.Count == 0) FindPaintedHeroes();
     }
 
     protected override void OnDestroy()
     {
+        if (_settings is not null) _settings.readLate -= MergeLateProgress;
         if (controller == this) controller = null;
     }
 
@@ -145,13 +153,62 @@ public sealed class GameController : Behaviour
             lastChallangeFinished = 0;
             lastZigZagLevelFinished = 0;
         }
+        (_coinsAtLoad, _heroAtLoad, _musicAtLoad, _soundAtLoad) = (coins, HeroSelected, musicVolume, soundVolume);
         loadedFromSavedData = true;
     }
 
-    /// <summary>Writes the progress to the settings store and flushes it to disk. Does nothing before the first load.</summary>
+    /// <summary>
+    /// Merges progress from a settings file read only after this run began on first-run values (it could not be opened
+    /// at start) into this run's, before the save writes it: best scores and finished levels take the larger, coins
+    /// earned this run are added to the stored balance, owned heroes are joined, and a hero or volume chosen this run
+    /// wins over the stored one. Nothing the player had is lowered.
+    /// </summary>
+    void MergeLateProgress(StoredValues disk)
+    {
+        if (!loadedFromSavedData || !disk.HasKey(Constants.CoinsKey) || _settings is not { } s) return;
+        KidsBestScore = Math.Max(KidsBestScore, disk.GetInt(Constants.KidsScoreKey));
+        EndlessBestScore = Math.Max(EndlessBestScore, disk.GetInt(Constants.EndlessScoreKey));
+        DivingBestScore = Math.Max(DivingBestScore, disk.GetInt(Constants.DivingScoreKey));
+        HotDogBestScore = Math.Max(HotDogBestScore, disk.GetInt(Constants.HotDogScoreKey));
+        lastChallangeFinished = Math.Max(lastChallangeFinished, disk.GetInt(Constants.LastChallengeKey));
+        lastZigZagLevelFinished = Math.Max(lastZigZagLevelFinished, disk.GetInt(Constants.LastZigZagKey));
+
+        var stored = disk.GetInt(Constants.CoinsKey);
+        var earned = Math.Max(0L, (long)coins - _coinsAtLoad);
+        coins = (int)Math.Min(int.MaxValue, Math.Max(0, stored) + earned);
+
+        var owned = disk.HasKey(Constants.AvailableHeroesKey)
+            ? SettingsEncodings.DecodeIntArray(disk.GetString(Constants.AvailableHeroesKey), Constants.AvailableHeroesKey, Log)
+            : [];
+        availableHeroes = owned.Concat(availableHeroes.Where(h => !owned.Contains(h))).ToArray();
+
+        if (HeroSelected == _heroAtLoad)
+        {
+            var hero = disk.GetInt(Constants.SelectedHeroKey);
+            if (heroes.Count == 0 || (uint)hero < (uint)heroes.Count) HeroSelected = hero;
+        }
+        if (musicVolume == _musicAtLoad) musicVolume = disk.GetFloat(Constants.MusicVolumeKey);
+        if (soundVolume == _soundAtLoad) soundVolume = disk.GetFloat(Constants.SoundVolumeKey);
+        hasRegisteredForPush |= disk.GetInt(Constants.hasRegisteredForPushKey) == 1;
+        (_coinsAtLoad, _heroAtLoad, _musicAtLoad, _soundAtLoad) = (coins, HeroSelected, musicVolume, soundVolume);
+        Log.Info("GameController: progress saved earlier was found and merged with this run's.");
+        WriteProgress(s);
+    }
+
+    /// <summary>
+    /// Writes the progress to the settings store and hands it to the store's background writer, which puts it on disk
+    /// in order (the store finishes it before the game closes). Does nothing before the first load.
+    /// </summary>
     public void SaveData()
     {
         if (!loadedFromSavedData || _settings is not { } s) return;
+        WriteProgress(s);
+        // A save that cannot reach the file is logged by the store, kept, and tried again with the next save.
+        s.Save();
+    }
+
+    void WriteProgress(SettingsStore s)
+    {
         // The push flag is not written here: only the push opt-in writes it.
         s.SetInt(Constants.SelectedHeroKey, HeroSelected);
         s.SetInt(Constants.KidsScoreKey, KidsBestScore);
@@ -165,7 +222,5 @@ public sealed class GameController : Behaviour
         s.SetInt(Constants.LastChallengeKey, lastChallangeFinished);
         s.SetInt(Constants.LastZigZagKey, lastZigZagLevelFinished);
         SettingsEncodings.SetIntArray(s, Constants.AvailableHeroesKey, availableHeroes);
-        // A failed flush is logged by the store and retried with the next save.
-        s.Flush();
     }
 }

@@ -289,6 +289,143 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_folder.CorruptCopies());
     }
 
+    /// <summary>Seeds the file through a store of its own, as an earlier session would have.</summary>
+    void Seed(Action<SettingsStore> write)
+    {
+        using var store = Open();
+        write(store);
+        Assert.True(store.Flush());
+    }
+
+    /// <summary>Puts a folder where the file is (the file is kept aside) until the handle is disposed.</summary>
+    IDisposable FolderInPlaceOfTheFile()
+    {
+        var away = _folder.file + ".away";
+        File.Move(_folder.file, away);
+        Directory.CreateDirectory(_folder.file);
+        return new Restore(() => { Directory.Delete(_folder.file); File.Move(away, _folder.file); });
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [Fact]
+    public void A_file_unreachable_at_start_is_read_and_merged_before_anything_is_written_over_it()
+    {
+        Seed(s => { s.SetInt("coins", 500); s.SetInt("best", 900); s.SetString("kept", "from the file"); });
+        SettingsStore store;
+        var merged = 0;
+        using (FolderInPlaceOfTheFile())
+        {
+            store = Open();
+            Assert.False(store.loaded);
+            Assert.False(store.HasKey("coins"));
+            // The owner of "best" keeps the larger; "coins" has no owner here, so this run's value wins.
+            store.readLate += disk =>
+            {
+                merged++;
+                store.SetInt("best", Math.Max(store.GetInt("best"), disk.GetInt("best")));
+            };
+            store.SetInt("coins", 30);
+            store.SetInt("best", 300);
+            Assert.False(store.Save());
+            Assert.False(store.Save());
+            Assert.Equal(2, store.unsavedChanges);
+        }
+        // Said once for the whole outage, not at every save.
+        Assert.Single(_folder.log.Errors(), e => e.message.Contains("progress cannot be saved for now"));
+
+        Assert.True(store.Flush());
+        Assert.Equal(1, merged);
+        Assert.True(store.loaded);
+        Assert.Equal("from the file", store.GetString("kept"));
+        store = Reopen(store);
+        Assert.Equal(900, store.GetInt("best"));
+        Assert.Equal(30, store.GetInt("coins"));
+        Assert.Equal("from the file", store.GetString("kept"));
+        Assert.False(store.progressLost);
+        store.Dispose();
+    }
+
+    [Fact]
+    public void A_healthy_file_in_a_read_only_folder_is_loaded_and_saved_once_writable()
+    {
+        Seed(s => { s.SetInt("coins", 250); s.SetString("heroes", "AQAAAAA="); });
+        SettingsStore store;
+        using (_folder.Unwritable())
+        {
+            store = Open();
+            Assert.True(store.loaded);
+            Assert.True(store.readOnly);
+            Assert.Equal(250, store.GetInt("coins"));
+            Assert.Equal("AQAAAAA=", store.GetString("heroes"));
+            Assert.Contains(Problems(), m => m.Contains("can be read but not written"));
+            store.SetInt("coins", 260);
+            Assert.False(store.Save());
+        }
+        Assert.True(store.Flush());
+        Assert.False(store.readOnly);
+        store = Reopen(store);
+        Assert.Equal(260, store.GetInt("coins"));
+        Assert.Equal("AQAAAAA=", store.GetString("heroes"));
+        store.Dispose();
+    }
+
+    [Fact]
+    public void A_save_waits_for_the_disk_off_the_calling_thread_and_closing_finishes_it()
+    {
+        var store = Open();
+        store.SetInt("coins", 1);
+        Assert.True(store.Flush());
+
+        // Another copy of the game holds the write lock: the save point returns at once, the write waits behind it.
+        using (var other = new SqliteConnection($"Data Source={_folder.file};Pooling=False"))
+        {
+            other.Open();
+            using var tx = other.BeginTransaction(deferred: false);
+            for (var i = 2; i <= 5; i++)
+            {
+                store.SetInt("coins", i);
+                store.SetInt($"run{i}", i);
+                Assert.True(store.Save());
+            }
+            Assert.Equal(5, store.unsavedChanges);
+            tx.Commit();
+        }
+        // Closed straight after the last save point: closing waits for the writer, and the latest value of each key wins.
+        store.Dispose();
+        Assert.False(store.progressLost);
+        using var after = Open();
+        Assert.Equal(5, after.GetInt("coins"));
+        Assert.Equal(2, after.GetInt("run2"));
+        Assert.Equal(5, after.GetInt("run5"));
+        Assert.Equal("ok", after.CheckIntegrity());
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Closing_says_when_saved_progress_never_reached_the_disk(bool unreachable, bool lost)
+    {
+        Seed(s => s.SetInt("coins", 1));
+        var outage = unreachable ? FolderInPlaceOfTheFile() : null;
+        var store = Open();
+        store.SetInt("coins", 2);
+        store.Save();
+        store.SetInt("never asked", 3);
+        store.Dispose();
+        outage?.Dispose();
+
+        Assert.Equal(lost, store.progressLost);
+        Assert.Equal(lost, _folder.log.Errors().Any(e => e.message.Contains("Progress could not be saved")));
+        // Changes never handed to a save point are the caller's to drop, never a loss.
+        using var after = Open();
+        Assert.Equal(lost ? 1 : 2, after.GetInt("coins"));
+        Assert.False(after.HasKey("never asked"));
+    }
+
     [Fact]
     public void The_engine_disposes_its_store()
     {

@@ -1,3 +1,4 @@
+using Tidefall.Frontend;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Storage;
 
@@ -28,6 +29,74 @@ public sealed class ProgressFileTests : ProgressTestBase
         game.SaveData();
         using var disk = OnDisk();
         Assert.Equal(5, disk.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Progress_made_while_the_file_was_unreachable_is_merged_when_it_returns_and_nothing_is_lowered()
+    {
+        Seed(s =>
+        {
+            s.SetInt("coins", 500);
+            s.SetInt("endlessScore", 900);
+            s.SetInt("kidsScore", 10);
+            s.SetInt("selectedHero", 4);
+            s.SetFloat("musicVolume", 0.2f);
+            s.SetInt("lastChallenge", 12);
+            SettingsEncodings.SetIntArray(s, "availalbeHeroes", [0, 4, 7]);
+        });
+        GameController game;
+        using (FileUnreachable())
+        {
+            game = StartGame(paintHeroes: true);
+            game.LoadValuesFromSavedData();
+            Assert.Equal(0, game.Coins);
+            // A run on first-run values: coins earned, one record beaten, one not, a hero bought.
+            game.Coins += 30;
+            game.KidsBestScore = 40;
+            game.EndlessBestScore = 300;
+            game.availableHeroes = [0, 2];
+            game.SaveData();
+            Assert.Contains(Errors(), e => e.Contains("progress cannot be saved for now"));
+        }
+
+        game.SaveData();
+        Assert.Equal(530, game.Coins);
+        Assert.Equal(40, game.KidsBestScore);
+        Assert.Equal(900, game.EndlessBestScore);
+        Assert.Equal([0, 4, 7, 2], game.availableHeroes);
+        Assert.Equal(4, game.HeroSelected);
+        Assert.Equal(0.2f, game.MusicVolume);
+        Assert.Equal(12, game.lastChallangeFinished);
+        using var disk = OnDisk();
+        Assert.Equal(530, disk.GetInt("coins"));
+        Assert.Equal(40, disk.GetInt("kidsScore"));
+        Assert.Equal(900, disk.GetInt("endlessScore"));
+        Assert.Equal(4, disk.GetInt("selectedHero"));
+        Assert.Equal([0, 4, 7, 2], SettingsEncodings.GetIntArray(disk, "availalbeHeroes", engine.Log));
+    }
+
+    [Fact]
+    public void A_healthy_progress_file_in_a_read_only_folder_is_loaded()
+    {
+        Seed(s => { s.SetInt("coins", 250); s.SetInt("endlessScore", 77); });
+        using (FolderReadOnly())
+        {
+            var game = StartGame();
+            game.LoadValuesFromSavedData();
+            Assert.Equal(250, game.Coins);
+            Assert.Equal(77, game.EndlessBestScore);
+            Assert.Contains(engine.Log.Warnings(), w => w.message.Contains("will not be saved until the file can be written"));
+            host.Close();
+        }
+    }
+
+    [Fact]
+    public void A_run_whose_progress_could_not_be_saved_exits_with_an_error()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, SettingsStore.FileName));
+        Assert.Equal(SettingsStore.ProgressLostExitCode, Program.Main(["--headless", "--frames", "3", "--data-dir", folder]));
+        // Said where the player can find it afterwards: the run's log file, kept with the settings under --data-dir.
+        Assert.Contains("[error] Progress could not be saved", File.ReadAllText(Path.Combine(folder, LogFile.FileName)));
     }
 
     [Fact]

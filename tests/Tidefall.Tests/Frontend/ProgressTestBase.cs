@@ -50,8 +50,52 @@ public abstract class ProgressTestBase : IDisposable
         return GameController.controller!;
     }
 
-    /// <summary>What the file holds now, read by a store of its own.</summary>
-    protected SettingsStore OnDisk() => SettingsStore.Open(folder, new Log { echo = false });
+    /// <summary>What the file holds once the game's saves have reached it, read by a store of its own.</summary>
+    protected SettingsStore OnDisk()
+    {
+        settings?.WaitForDisk();
+        return SettingsStore.Open(folder, new Log { echo = false });
+    }
+
+    /// <summary>Puts a folder where the progress file is (the file kept aside) until the handle is disposed.</summary>
+    protected IDisposable FileUnreachable()
+    {
+        var file = Path.Combine(folder, SettingsStore.FileName);
+        File.Move(file, file + ".away");
+        Directory.CreateDirectory(file);
+        return new Undo(() => { Directory.Delete(file); File.Move(file + ".away", file); });
+    }
+
+    /// <summary>
+    /// Makes the folder refuse new files until the handle is disposed: read-only permissions for a normal user; for root,
+    /// who ignores them, the immutable attribute.
+    /// </summary>
+    protected IDisposable FolderReadOnly()
+    {
+        if (!Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows())
+        {
+            var mode = File.GetUnixFileMode(folder);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return new Undo(() => { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, mode); });
+        }
+        Assert.True(Chattr("+i"), "chattr +i is needed to make a folder read-only for root");
+        return new Undo(() => Chattr("-i"));
+    }
+
+    bool Chattr(string flag)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true };
+        psi.ArgumentList.Add(flag);
+        psi.ArgumentList.Add(folder);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 
     protected string[] Errors() => engine.Log.Errors().Select(e => e.message).ToArray();
 

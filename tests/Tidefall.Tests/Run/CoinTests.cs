@@ -134,6 +134,8 @@ public sealed class CoinTests : IDisposable
 
     int StoredCoins()
     {
+        // The game's save is written in the background: wait for it before reading the file.
+        _g.run.engine.Services.Get<SettingsStore>()?.WaitForDisk();
         using var store = SettingsStore.Open(_g.run.dataDir, new Log { echo = false });
         return store.GetInt(Tidefall.Frontend.Constants.CoinsKey);
     }
