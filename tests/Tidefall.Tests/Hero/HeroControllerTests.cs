@@ -88,6 +88,37 @@ public sealed class HeroControllerTests : IDisposable
         Assert.True(_f.game.score >= 3, $"score {_f.game.score}"); // it kept scoring on the way
     }
 
+    [Theory]
+    [InlineData(0f, 4f)]   // straight up
+    [InlineData(3f, 0f)]   // sideways, against the way the last press pushed
+    [InlineData(-2f, 3f)]
+    public void A_path_is_flown_at_the_path_speed_straight_to_its_node(float dx, float dy)
+    {
+        var hero = _f.hero;
+        hero.rotationSpeed = 0f;
+        hero.reachDistance = 0.01f;
+        _f.host.Press(_f.rightX, _f.midY);
+        _f.host.Frames(20); // a flying hero with a velocity of its own
+        _f.host.Release();
+        Assert.NotEqual(Vector2.Zero, Body.velocity);
+
+        var start = new Vector3(Body.position, 0f); // the body's own pose, not the drawn one between steps
+        var goal = start + new Vector3(dx, dy, 0);
+        var direction = Vector3.Normalize(goal - start);
+        hero.prepareHeroToFollowAPath([Node(goal)]);
+        var dt = (float)_f.host.frameTime;
+        var frames = (int)(Vector3.Distance(start, goal) / (hero.speed * dt)) - 1;
+        for (var i = 1; i <= frames; i++)
+        {
+            _f.host.Frame();
+            var flown = hero.transform.position - start;
+            Assert.Equal(hero.speed * dt * i, Vector3.Dot(flown, direction), 2);
+            Assert.True((flown - Vector3.Dot(flown, direction) * direction).Length() < 0.01f, $"drifted {flown} off the line");
+        }
+        _f.host.Frames(10);
+        Assert.False(hero.MovingOnPath);
+    }
+
     Transform Node(Vector3 at)
     {
         var go = new GameObject(_f.engine, "node");
