@@ -143,12 +143,49 @@ public sealed class HeroControllerTests : IDisposable
         Assert.InRange(Body.velocity.X, -0.05f, 0.05f); // presses move a dead hero no more (the tentacles barely tug)
     }
 
-    [Fact]
-    public void God_mode_ignores_hazards()
+    /// <summary>Counts the hero's solid contacts with the object it sits on.</summary>
+    sealed class ContactProbe : Behaviour
     {
-        _f.hero.godMode = true;
-        _f.host.Frame();
-        _f.hero.Die();
-        Assert.False(_f.hero.IsDead);
+        public int heroContacts;
+        protected override void OnCollisionEnter2D(Collision2D collision)
+        {
+            if (collision.CompareTag("Player")) heroContacts++;
+        }
+    }
+
+    [Theory]
+    [InlineData("RightWall", false)] // the initial chunk's wall
+    [InlineData("RightWall", true)]
+    [InlineData("hazards/Rock", false)] // a loose rock of the chunks, in the flight line
+    [InlineData("hazards/Rock", true)]
+    public void Flying_into_a_hazard_kills_the_hero_unless_god_mode_is_on(string hazard, bool godMode)
+    {
+        var hero = _f.hero;
+        hero.godMode = godMode; // after the hero's start, which clears it in a player's build
+        GameObject target;
+        if (hazard.Contains('/'))
+        {
+            var line = Vector2.Normalize(hero.rightForceDirection) * 1.6f;
+            target = _f.engine.Instantiate(_f.engine.Templates.Get(hazard)!, new Vector3(Body.position + line, 0f), 0f);
+        }
+        else target = _f.engine.objects.Single(o => o.name == hazard && o.activeInHierarchy);
+        var probe = target.AddComponent<ContactProbe>();
+
+        _f.host.Press(_f.rightX, _f.midY);
+        for (var i = 0; i < 240 && probe.heroContacts == 0; i++) _f.host.Frame();
+        _f.host.Release();
+        _f.host.Frames(10);
+
+        Assert.Equal(!godMode, hero.IsDead);
+        if (godMode) Assert.True(probe.heroContacts > 0, $"the hero never reached {hazard}");
+        else
+        {
+            // It died touching the hazard: its body's edge (radius 0.4) at the hazard's bounds.
+            var b = target.GetComponent<Collider2D>()!.bounds;
+            var p = hero.RevivePosition;
+            var gap = new Vector2(MathF.Max(0f, MathF.Max(b.min.X - p.X, p.X - b.max.X)), MathF.Max(0f, MathF.Max(b.min.Y - p.Y, p.Y - b.max.Y)));
+            Assert.InRange(gap.Length(), 0f, 0.5f);
+        }
+        Assert.Equal(!godMode, !_f.hero.GetComponent<CircleCollider2D>()!.enabled);
     }
 }
