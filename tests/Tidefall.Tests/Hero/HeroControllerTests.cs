@@ -127,20 +127,22 @@ public sealed class HeroControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_hazard_contact_after_death_changes_nothing()
+    public void Two_hazards_touched_in_one_step_make_one_death_and_presses_move_the_dead_hero_no_more()
     {
         var hero = _f.hero;
         _f.host.Press(_f.rightX, _f.midY);
-        _f.host.Frame();
-        hero.Die();
-        var diedAt = hero.RevivePosition;
-        var explosions = _f.engine.objects.Count(o => o.name.StartsWith("HeroExplosion"));
-        hero.transform.position += new Vector3(0, 1, 0);
-        hero.Die();
-        Assert.Equal(diedAt, hero.RevivePosition);
-        Assert.Equal(explosions, _f.engine.objects.Count(o => o.name.StartsWith("HeroExplosion")));
-        _f.host.Frames(10);
-        Assert.InRange(Body.velocity.X, -0.05f, 0.05f); // presses move a dead hero no more (the tentacles barely tug)
+        _f.host.Frames(3);
+        int Explosions() => _f.engine.objects.Count(o => o.name.StartsWith("HeroExplosion") && !o.destroyed);
+        var rock = _f.engine.Templates.Get("hazards/Rock")!;
+        var at = new Vector3(Body.position, 0f);
+        _f.engine.Instantiate(rock, at + new Vector3(0.2f, 0.1f, 0), 0f);
+        _f.engine.Instantiate(rock, at + new Vector3(-0.2f, 0.1f, 0), 0f);
+        _f.host.Frames(12); // the finger stays down
+
+        Assert.True(hero.IsDead);
+        Assert.Equal(1, Explosions());
+        // The held press would give 2.3 sideways; what is left is the rocks' push and the tentacles' tug.
+        Assert.InRange(Body.velocity.X, -0.5f, 0.5f);
     }
 
     /// <summary>Counts the hero's solid contacts with the object it sits on.</summary>
