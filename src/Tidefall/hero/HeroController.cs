@@ -185,6 +185,9 @@ public sealed class HeroController : HeroBase
     public override void prepareHeroToFollowAPath(Transform[] path)
     {
         if (path.Length == 0) return;
+        // A kinematic body keeps its velocity and the physics step would add it to the path's own move each frame.
+        thisRigidbody.velocity = Vector2.Zero;
+        thisRigidbody.angularVelocity = 0f;
         thisRigidbody.bodyType = RigidbodyType2D.Kinematic;
         SetTentaclesAsKinematic();
         nodes = (Transform[])path.Clone();

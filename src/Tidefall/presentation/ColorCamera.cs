@@ -41,6 +41,8 @@ public sealed class ColorCamera : Behaviour
         var lastSwitchTime = Time.time;
         while (true)
         {
+            // Each blend step belongs to a step of the game clock: a frozen clock repeats no step, so the fade halts.
+            if (Time.deltaTime <= 0f) { yield return null; continue; }
             // Playing again replaces the hero; follow the new one rather than settling on one colour for good.
             if (player is null || player.destroyed) player = engine.FindWithTag("Player")?.transform;
             var now = PlayerIsInSpace;

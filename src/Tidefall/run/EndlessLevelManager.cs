@@ -6,7 +6,8 @@ namespace Tidefall.Run;
 /// <summary>
 /// Streams pooled chunks upward: the next chunk is placed on top just before the camera could see past the highest
 /// one, and the chunk below goes back to the pool once out of sight. A gate chunk comes after four ordinary chunks,
-/// then after every 8 or 9. No chunk is created or destroyed during a run.
+/// then after every 8 or 9. No chunk is created or destroyed during a run. The other upward streams are this one with
+/// their own random draw (<see cref="ChooseRandomIndex"/>); the choice of the next entry is shared in <see cref="ChunkOrder"/>.
 /// </summary>
 public class EndlessLevelManager : LevelManager
 {
@@ -32,14 +33,14 @@ public class EndlessLevelManager : LevelManager
     public float distance = 6f;
 
     bool gametarted;
-    int lastLevelLoaded = -1;
+    protected int lastLevelLoaded = -1;
     int numLevelsLoaded;
     int numTotalDoorsLoaded;
     int NextLevelGateCount;
     Transform? CameraTransform;
     GameObject? newLevelGo;
     GameObject? oldLevelGo;
-    GameRandom rng = null!;
+    protected GameRandom rng = null!;
     bool _gatesUsable = true;
 
     /// <summary>How many chunks of the lists are out of the pool (switched on); for tests and tools.</summary>
@@ -77,10 +78,18 @@ public class EndlessLevelManager : LevelManager
         var cleanedGates = Deduplicate(GateLevelList, "GateLevelList", where);
         levelList = cleaned;
         GateLevelList = cleanedGates;
-        if (randomOrder && levelList.Length < OpeningSetSize + 2)
+        if (randomOrder && levelList.Length < MinimumRandomOrderChunks)
         {
-            Log.Error($"{where}: random order needs at least {OpeningSetSize + 2} chunks in levelList, it has {levelList.Length}; using list order.");
+            Log.Error($"{where}: random order needs at least {MinimumRandomOrderChunks} chunks in levelList, it has {levelList.Length}; using list order.");
             randomOrder = false;
+        }
+        if (!randomOrder && levelList.Length == 1)
+            Log.Error($"{where}: list order needs at least 2 chunks in levelList (the chunk in view cannot be placed on top of itself); the stream stops after the first one.");
+        if (MinGateLevelRate < 1 || MaxGateLevelRate < MinGateLevelRate)
+        {
+            Log.Error($"{where}: MinGateLevelRate {MinGateLevelRate} and MaxGateLevelRate {MaxGateLevelRate} do not give at least one ordinary chunk between gates; using 8 and 10.");
+            MinGateLevelRate = 8;
+            MaxGateLevelRate = 10;
         }
         if (GateLevelList.Length == 0)
         {
@@ -154,6 +163,12 @@ public class EndlessLevelManager : LevelManager
         GameObject chunk;
         if (numLevelsLoaded < NextLevelGateCount || !_gatesUsable)
         {
+            if (d == ChunkOrder.None)
+            {
+                Log.Error($"{GetType().Name} on {name}: no chunk of levelList other than {levelPlaying.name} (in view) can come next; the stream stops.");
+                gametarted = false;
+                return;
+            }
             chunk = levelList[d];
         }
         else
@@ -163,6 +178,7 @@ public class EndlessLevelManager : LevelManager
             numTotalDoorsLoaded++;
             ChooseNextLevelToBeGate();
             numLevelsLoaded = -1;
+            if (d == ChunkOrder.None) d = lastLevelLoaded + 1;
             // In list order the entry the gate displaced comes next; in random order it counts as taken.
             if (!randomOrder) d--;
         }
@@ -196,21 +212,22 @@ public class EndlessLevelManager : LevelManager
         if (!chunk.activeSelf) chunk.SetActive(true);
     }
 
+    // The chunk in view is never chosen again: it is still on screen under the new one.
     int ChooseIndex()
     {
-        if (randomOrder)
-        {
-            int d;
-            do
-            {
-                d = numTotalDoorsLoaded == 0 ? rng.Range(0, OpeningSetSize) : rng.Range(OpeningSetSize, levelList.Length);
-            } while (d == lastLevelLoaded);
-            return d;
-        }
-        var next = lastLevelLoaded + 1;
-        if (next >= levelList.Length) next = levelsLoop ? 0 : rng.Range(0, levelList.Length);
-        return next;
+        var inView = levelPlaying?.gameObject;
+        return randomOrder
+            ? ChooseRandomIndex(inView)
+            : ChunkOrder.NextInListOrder(levelList, lastLevelLoaded, levelsLoop, levelList.Length, inView, rng);
     }
+
+    /// <summary>Chunks random order needs in <see cref="levelList"/>: both sets must offer a choice besides the last one.</summary>
+    protected virtual int MinimumRandomOrderChunks => OpeningSetSize + 2;
+
+    /// <summary>Random order: the opening set until the first gate, the later set after it; never the entry taken last.</summary>
+    protected virtual int ChooseRandomIndex(GameObject? inView) => numTotalDoorsLoaded == 0
+        ? ChunkOrder.Draw(levelList, 0, OpeningSetSize, lastLevelLoaded, inView, rng)
+        : ChunkOrder.Draw(levelList, OpeningSetSize, levelList.Length, lastLevelLoaded, inView, rng);
 
     void DestroyLevelOnBottom()
     {

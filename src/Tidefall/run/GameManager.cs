@@ -151,7 +151,6 @@ public sealed class GameManager : Behaviour
         _runOver = true;
         if (gameMode == gameType.diving && cameraFollow is not null) cameraFollow.canFollow = false;
         reviveUIPanel?.SetActive(false);
-        OnGameOver();
         Time.timeScale = 0f;
 
         var progress = GameController.controller;
@@ -185,12 +184,6 @@ public sealed class GameManager : Behaviour
         newBest = score > stored;
         best = Math.Max(score, stored);
         return best;
-    }
-
-    /// <summary>Counts the finished run toward the game-over interstitial.</summary>
-    void OnGameOver()
-    {
-        // The ads issue adds the run counter and the interstitial to AdsController; the count is stored by the progress.
     }
 
     // ---------------------------------------------------------------- buttons

@@ -13,18 +13,50 @@ public sealed class AudioControllerTests : IDisposable
     public void Dispose() => _g.Dispose();
 
     [Fact]
-    public void The_boot_makes_one_controller_with_eleven_quiet_sources_on_the_synthesised_clips_and_starts_the_music()
+    public void The_boot_makes_one_controller_with_eleven_quiet_sources_and_starts_the_looping_music()
     {
         var a = _g.audio;
         var sources = new[] { a.gameMusic, a.clickFX, a.rightBlopFX, a.leftBlopFX, a.normalCoinFX1, a.normalCoinFX2,
             a.extraCoinFX, a.explosionFX, a.keyFX, a.PathTravelFX, a.trapDoorOpenFX };
-        Assert.Equal(["music", "click", "bloop-right", "bloop-left", "coin-1", "coin-2", "super-coin", "explosion", "key",
-            "path-travel", "trap-door"], sources.Select(s => s!.clip!.name));
+        Assert.All(sources, s => Assert.NotNull(s!.clip));
+        Assert.Equal(sources.Length, sources.Select(s => s!.clip!.name).Distinct().Count()); // no two share a sound
         Assert.All(sources, s => Assert.False(s!.playOnAwake));
         Assert.Equal([true, false, false, false, false, false, false, false, false, false, false], sources.Select(s => s!.loop));
         Assert.True(a.gameMusic!.isPlaying);
         Assert.Equal(_g.progress.MusicVolume, a.gameMusic.volume);
         Assert.Equal(["music"], _g.Started());
+    }
+
+    // What the player does, and the one sound it makes.
+    [Theory]
+    [InlineData("press left", "bloop-left")]
+    [InlineData("press right", "bloop-right")]
+    [InlineData("fly into the wall", "explosion")]
+    [InlineData("take a path", "path-travel")]
+    [InlineData("pause", "click")]
+    public void Each_action_plays_its_own_sound(string action, string sound)
+    {
+        var run = _g.run;
+        _g.recording.Clear();
+        switch (action)
+        {
+            case "press left": run.host.Press(run.leftX, run.midY); run.host.Frames(3); break;
+            case "press right": run.host.Press(run.rightX, run.midY); run.host.Frames(3); break;
+            case "fly into the wall":
+                run.host.Press(run.rightX, run.midY);
+                run.host.RunUntil(() => run.hero.IsDead, 600);
+                Assert.Equal(sound, _g.Started()[^1]); // the bloops and coins of the flight come before it
+                Assert.Equal(1, _g.StartsOf(sound));
+                return;
+            case "take a path":
+                var node = new Platform.Core.GameObject(_g.engine, "node");
+                node.transform.position = run.hero.transform.position + new System.Numerics.Vector3(0, 3, 0);
+                run.hero.prepareHeroToFollowAPath([node.transform]);
+                run.host.Frame();
+                break;
+            case "pause": _g.game.PauseGamePressed(); break;
+        }
+        Assert.Equal([sound], _g.Started());
     }
 
     // Two coins taken one after the other, 0.1 s apart: the same effect is dropped while it sounds; different ones overlap.

@@ -74,6 +74,26 @@ public class BackgroundTests : GameTestBase
     }
 
     [Fact]
+    public void A_frozen_game_clock_holds_the_fade_where_it_is_and_it_resumes_with_the_clock()
+    {
+        var (_, cam, hero) = ColourRig();
+        host.frameTime = 0.05;
+        host.Frame();
+        hero.position = new Vector3(0, 10.01f, 0);
+        host.Frames(3);
+        var halfway = cam.backgroundColor;
+        Assert.NotEqual(new Color(1, 0, 0, 1), halfway);
+
+        engine.Time.timeScale = 0f;
+        host.Frames(60);
+        Assert.Equal(halfway, cam.backgroundColor);
+
+        engine.Time.timeScale = 1f;
+        host.Frames(10);
+        Assert.Equal(new Color(1, 0, 0, 1), cam.backgroundColor);
+    }
+
+    [Fact]
     public void Height_exactly_ten_counts_as_below()
     {
         var (colour, cam, hero) = ColourRig();

@@ -68,6 +68,65 @@ public class EndlessStreamTests : GameTestBase
         Assert.Equal(jump + 1, ordinary[7]);
     }
 
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(3, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void List_order_never_takes_the_chunk_in_view_and_keeps_the_gate_cadence(int ordinary, bool loop)
+    {
+        for (var seed = 0; seed < 10; seed++)
+        {
+            using var h = new Platform.Hosting.HeadlessHost(seed: seed);
+            h.engine.Log.echo = false;
+            var rig = new StreamRig(h.engine, ordinary, gates: 1, loop: loop);
+            h.Frame();
+            var placed = new List<string>();
+            var lastY = 0f;
+            rig.ClimbTo(20 * 45, eachFrame: () =>
+            {
+                var top = rig.stream.levelPlaying!;
+                Assert.True(top.gameObject.activeSelf, $"seed {seed}: {top.name}, the chunk in view, was parked");
+                if (top.transform.position.Y == lastY) return;
+                Assert.True(top.transform.position.Y > lastY, $"seed {seed}: {top.name} was moved down");
+                lastY = top.transform.position.Y;
+                Assert.NotEqual(placed.LastOrDefault(), top.name);
+                placed.Add(top.name);
+            });
+            var gates = placed.Select((n, i) => (n, i)).Where(p => p.n == "g0").Select(p => p.i).ToList();
+            Assert.True(gates.Count >= 4, string.Join(" ", placed));
+            Assert.Equal(4, gates[0]);
+            for (var k = 1; k < gates.Count; k++)
+                Assert.True(gates[k] - gates[k - 1] - 1 is 8 or 9, $"seed {seed}: {string.Join(" ", placed)}");
+        }
+    }
+
+    [Fact]
+    public void A_list_of_one_chunk_in_list_order_is_refused_and_the_chunk_in_view_stays_put()
+    {
+        var rig = new StreamRig(engine, ordinary: 1, gates: 1, loop: true);
+        Assert.Contains(engine.Log.Errors(), e => e.message.Contains("at least 2 chunks"));
+        host.Frame();
+        rig.ClimbTo(20 * 3);
+        Assert.Equal(["c0"], rig.placements);
+        Assert.True(rig.stream.levelList[0].activeSelf);
+        Assert.Equal(20f, rig.stream.levelList[0].transform.position.Y);
+    }
+
+    [Theory]
+    [InlineData(0, 10)] // a gate on top of a gate would be the chunk in view
+    [InlineData(9, 8)]
+    public void Gate_rates_without_a_chunk_between_gates_are_refused(int min, int max)
+    {
+        var rig = new StreamRig(engine, ordinary: 12, gates: 1, loop: true, setup: s => (s.MinGateLevelRate, s.MaxGateLevelRate) = (min, max));
+        Assert.Contains("MinGateLevelRate", Assert.Single(engine.Log.Errors()).message);
+        host.Frame();
+        rig.ClimbTo(20 * 20);
+        var gates = rig.placements.Select((n, i) => (n, i)).Where(p => p.n == "g0").Select(p => p.i).ToList();
+        Assert.True(gates.Count >= 2);
+        Assert.InRange(gates[1] - gates[0] - 1, 8, 9);
+    }
+
     [Fact]
     public void A_short_chunk_parks_the_chunk_below_just_before_the_next_placement()
     {

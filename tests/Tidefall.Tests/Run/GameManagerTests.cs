@@ -1,5 +1,7 @@
+using System.Numerics;
 using Tidefall.Frontend;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.UI;
 
 namespace Tidefall.Tests.Run;
 
@@ -101,5 +103,41 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(_f.game.gameOverUIPanel!.activeSelf);
         Assert.Equal(1f, _f.engine.Time.timeScale);
         Assert.Equal(_f.game.heroInitialPosition, _f.game.hero!.transform.position);
+    }
+
+    // Gap between two laid-out rectangles on the canvas; 0 when they touch or overlap.
+    static float Gap(RectTransform a, RectTransform b)
+    {
+        var d = Vector2.Max(a.rectMin - b.rectMax, b.rectMin - a.rectMax);
+        return MathF.Max(0f, MathF.Max(d.X, d.Y));
+    }
+
+    static bool Overlap(RectTransform a, RectTransform b) =>
+        a.rectMin.X < b.rectMax.X && b.rectMin.X < a.rectMax.X && a.rectMin.Y < b.rectMax.Y && b.rectMin.Y < a.rectMax.Y;
+
+    [Fact]
+    public void The_game_over_card_names_the_coin_total_and_shows_the_new_best_badge_at_the_score()
+    {
+        GameController.controller!.EndlessBestScore = 0;
+        StartRun();
+        _f.game.UpdateScoreText(5);
+        _f.game.ShowGameOver();
+        _f.host.Frames(30); // past the card's drop-in
+        var texts = _f.game.gameOverUIPanel!.GetComponentsInChildren<Text>()
+            .Select(t => (t, rect: t.GetComponent<RectTransform>()!)).ToList();
+
+        // The nearest text above the coin total says what the number is (the HUD beside it counts this run only).
+        var total = _f.game.gameOverCoinsText!.GetComponent<RectTransform>()!;
+        var above = texts.Where(x => x.rect.rectCenter.Y > total.rectMax.Y
+                                     && x.rect.rectMin.X < total.rectMax.X && total.rectMin.X < x.rect.rectMax.X)
+            .MinBy(x => x.rect.rectCenter.Y);
+        Assert.Contains("coins", above.t.text, StringComparison.OrdinalIgnoreCase);
+
+        // The badge sits on no other text and is nearest to the score it praises.
+        var badge = texts.Single(x => x.t.text == "New best!");
+        Assert.True(badge.t.gameObject.activeInHierarchy);
+        Assert.All(texts.Where(x => x.t != badge.t), x => Assert.False(Overlap(badge.rect, x.rect), $"the badge covers \"{x.t.text}\""));
+        var nearest = texts.Where(x => x.t != badge.t).MinBy(x => Gap(badge.rect, x.rect));
+        Assert.Same(_f.game.gameOverScoreText, nearest.t);
     }
 }

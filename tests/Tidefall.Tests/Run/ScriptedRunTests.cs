@@ -1,5 +1,6 @@
 using Tidefall.Frontend;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Storage;
 
 namespace Tidefall.Tests.Run;
 
@@ -30,9 +31,12 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(score.ToString(), _f.game.gameOverScoreText!.text);
         Assert.Equal(score, GameController.controller!.EndlessBestScore);
 
-        // The best is on disk: a fresh progress object reads it back.
-        GameController.controller!.LoadValuesFromSavedData();
-        Assert.Equal(score, GameController.controller!.EndlessBestScore);
+        // The best and the balance are on disk: a second store opened on the data folder reads them back.
+        using (var onDisk = SettingsStore.Open(_f.dataDir, new Log { echo = false }))
+        {
+            Assert.Equal(score, onDisk.GetInt(Constants.EndlessScoreKey));
+            Assert.Equal(GameController.controller!.Coins, onDisk.GetInt(Constants.CoinsKey));
+        }
 
         _f.game.PlayAgainPressed();
         Assert.True(_f.host.RunUntil(() => _f.game.tutorialPanel!.activeSelf && !_f.game.gameOverUIPanel!.activeSelf, 240));

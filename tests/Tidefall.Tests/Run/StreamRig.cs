@@ -21,7 +21,8 @@ public sealed class StreamRig
     public readonly GameObject initial;
 
     public StreamRig(Engine engine, int ordinary, int gates, float height = 20f, bool randomOrder = false,
-        bool loop = false, Func<int, float>? heightOf = null, float orthographicSize = 8f)
+        bool loop = false, Func<int, float>? heightOf = null, float orthographicSize = 8f,
+        Action<EndlessLevelManager>? setup = null)
     {
         this.engine = engine;
         GameObject? initialChunk = null;
@@ -47,6 +48,7 @@ public sealed class StreamRig
             manager.initialLevel = initialChunk;
             manager.randomOrder = randomOrder;
             manager.levelsLoop = loop;
+            setup?.Invoke(manager);
         }
         initial = initialChunk!;
         stream = manager!;
