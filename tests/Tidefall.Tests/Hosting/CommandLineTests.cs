@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tidefall.Tests.Hosting;
 
 /// <summary>The built game started with arguments it cannot use.</summary>
@@ -29,43 +27,5 @@ public sealed class CommandLineTests
         {
             work.Delete(recursive: true);
         }
-    }
-}
-
-/// <summary>Runs the game built beside these tests with a private home and data folder under <c>work</c>.</summary>
-static class GameProcess
-{
-    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, string work, Action<IDictionary<string, string?>>? env = null)
-    {
-        var home = Directory.CreateDirectory(Path.Combine(work, "home")).FullName;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(work, "xdg");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(work, "state");
-        env?.Invoke(psi.Environment);
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not finish within two minutes.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>The game built beside these tests (same configuration), found from the solution folder.</summary>
-    static string GameDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var config = dir.Parent?.Name ?? "Debug";   // …/bin/<config>/net10.0/
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tidefall.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var dll = Path.Combine(dir!.FullName, "src", "Tidefall", "bin", config, "net10.0", "Tidefall.dll");
-        Assert.True(File.Exists(dll), $"The game is not built at {dll}.");
-        return dll;
     }
 }
