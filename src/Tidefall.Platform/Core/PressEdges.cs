@@ -54,7 +54,4 @@ public struct PressEdges
         wentUp = _released;
         _pressed = _released = false;
     }
-
-    /// <summary>Forgets everything, as if the key had never been touched.</summary>
-    public void Clear() => this = default;
 }

@@ -65,8 +65,8 @@ public sealed class InputTests : EngineTestBase
         Assert.Equal([false, true], probe.frames.Select(f => f.up));
     }
 
-    // What one window-system poll reports (pressed, released, down after it), one poll after another between two
-    // frames, and what the frame then reads.
+    // Polls of the window system between two frames, each written "pr.d": p if it saw a press, r if it saw a release
+    // ('.' if not), then d or u for the state it left; and what the frame then reads.
     [Theory]
     [InlineData("p..d", true, true, false)]           // pressed and still down
     [InlineData("pr.u", true, true, true)]            // pressed and released within one poll: only the key queue saw it
