@@ -17,7 +17,7 @@ public static partial class Program
             return 0;
         }
         // The scene is checked against the scene files before anything opens, so a wrong number never shows a window.
-        if (options.errors.Count == 0) options.CheckScene(AvailableScenes(Boot.BuiltContentFolder));
+        if (options.errors.Count == 0) options.CheckScene(AvailableScenes(ContentFolder(options)));
         if (options.errors.Count > 0)
         {
             foreach (var e in options.errors) Console.Error.WriteLine(e);
@@ -34,6 +34,23 @@ public static partial class Program
             host.Frame();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The content folder the run will read (as Boot chooses it): with --watch the repository's own content folder
+    /// when the build sits inside the repository, else the copy beside the executable.
+    /// </summary>
+    static string ContentFolder(HostOptions options)
+    {
+        if (options.watch)
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Tidefall", "content");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        }
+        return Boot.BuiltContentFolder;
     }
 
     /// <summary>

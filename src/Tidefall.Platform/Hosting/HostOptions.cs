@@ -92,9 +92,7 @@ public sealed class HostOptions
     {
         if (scene is not { } n || scenes.ContainsKey(n)) return;
         var known = string.Join(", ", scenes.OrderBy(s => s.Key).Select(s => $"{s.Key} {s.Value}"));
-        errors.Add(scenes.Count == 0
-            ? $"--scene {n}: this build has no scenes at all (its content folder is missing)."
-            : $"--scene {n}: there is no scene {n}; the scenes are {known}.");
+        errors.Add($"--scene {n}: there is no scene {n}; the scenes are {known}.");
         scene = null;
     }
 

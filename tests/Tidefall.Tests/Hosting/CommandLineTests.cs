@@ -29,3 +29,26 @@ public sealed class CommandLineTests
         }
     }
 }
+
+public sealed class AvailableSceneTests
+{
+    [Fact]
+    public void The_scenes_are_the_scene_files_by_number_and_name_and_the_gallery()
+    {
+        var content = Directory.CreateTempSubdirectory("tidefall-scenes-");
+        try
+        {
+            var scenes = Directory.CreateDirectory(Path.Combine(content.FullName, "scenes")).FullName;
+            foreach (var name in new[] { "04-endless.yaml", "12-zigzag.yaml", "notes.yaml", "x1-bad.yaml", "07-kids.yml" })
+                File.WriteAllText(Path.Combine(scenes, name), "");
+
+            Assert.Equal([(4, "endless"), (12, "zigzag"), (Boot.GalleryScene, "gallery")],
+                Program.AvailableScenes(content.FullName).Select(s => (s.Key, s.Value)));
+            Assert.Equal([Boot.GalleryScene], Program.AvailableScenes(Path.Combine(content.FullName, "missing")).Keys);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+        }
+    }
+}
