@@ -55,8 +55,8 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
                 // Raylib would add its own warning about the device; the game says it in its own words below.
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             }
-            Raylib.InitAudioDevice();
-            if (!nativeLog) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            try { Raylib.InitAudioDevice(); }
+            finally { if (!nativeLog) Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 // miniaudio has no null fallback: without a device every later call would be on an invalid context,
