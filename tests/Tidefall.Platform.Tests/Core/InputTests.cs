@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.UI;
 
 namespace Tidefall.Platform.Tests.Core;
 
@@ -100,6 +101,26 @@ public sealed class InputTests : EngineTestBase
         edges.Report(poll[0] == 'p', poll[1] == 'r', poll[3] == 'd');
         edges.Latch();
         Assert.Equal((held, down, up), (edges.held, edges.wentDown, edges.wentUp));
+    }
+
+    [Fact]
+    public void A_tap_shorter_than_a_frame_clicks_a_button_once()
+    {
+        var canvas = new GameObject(engine, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject(engine, "button");
+        go.transform.SetParent(canvas.transform, false);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(540, 960), new Vector2(400, 200));
+        go.AddComponent<Image>();
+        var clicks = 0;
+        go.AddComponent<Button>().clicked += () => clicks++;
+        host.Frame();
+
+        host.Press(270, 480); // the button's middle, in screen pixels (the canvas is twice the screen)
+        host.Release();
+        host.Frames(3);
+
+        Assert.Equal(1, clicks);
     }
 
     [Theory]
