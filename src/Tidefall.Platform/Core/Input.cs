@@ -84,9 +84,13 @@ public sealed class Input
 
         var w = _engine.screenWidth;
         var h = _engine.screenHeight;
+        var keyboardHeld = _fromKeyboard && _pointer.isDown;
         _fromKeyboard = !_pointerRaw.held;
         if (_pointerRaw.held)
         {
+            // A touch that takes over from a held key starts a press of its own: the key's hold ends without a
+            // release, so the touch does not read as let go in the frame it lands.
+            if (keyboardHeld) _pointer = default;
             // The real pointer's own edges, so a click shorter than the frame is down and up in this one.
             _pointer.Report(_pointerRaw.wentDown, _pointerRaw.wentUp, _pointerRaw.isDown);
             _position = _pointerRawPosition;

@@ -104,6 +104,21 @@ public sealed class InputTests : EngineTestBase
     }
 
     [Fact]
+    public void A_touch_that_takes_over_from_a_held_key_is_a_new_press_with_no_release()
+    {
+        var probe = MakeProbe();
+        host.KeyDown(Key.Left);
+        host.Frame();
+        host.Press(400, 100);
+        host.Frames(2);
+
+        Assert.Equal([true, true, true], probe.frames.Select(f => f.held));
+        Assert.Equal([true, true, false], probe.frames.Select(f => f.down));
+        Assert.Equal([false, false, false], probe.frames.Select(f => f.up));
+        Assert.Equal(new Vector3(400, 100, 0), probe.frames[1].at);
+    }
+
+    [Fact]
     public void A_tap_shorter_than_a_frame_clicks_a_button_once()
     {
         var canvas = new GameObject(engine, "Canvas");
