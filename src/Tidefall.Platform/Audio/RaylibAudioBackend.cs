@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tidefall.Platform.Core;
 
@@ -34,12 +36,27 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
 
     public override AudioBackendKind kind => AudioBackendKind.Device;
 
-    /// <summary>Opens the default audio device, or returns null (after saying so once) when there is none.</summary>
+    /// <summary>Set (to anything) to see the native libraries' own messages about the sound device.</summary>
+    public const string NativeLogVariable = "TIDEFALL_RAYLIB_LOG";
+
+    /// <summary>
+    /// Opens the default audio device, or returns null (after saying so once) when there is none. The native
+    /// libraries' own complaints while they look for a device are kept off the console, so that the one line said
+    /// here is all a player sees; <see cref="NativeLogVariable"/> lets them through for a maintainer.
+    /// </summary>
     public static RaylibAudioBackend? TryOpen(Time time, Log log)
     {
+        var nativeLog = Environment.GetEnvironmentVariable(NativeLogVariable) is not null;
         try
         {
-            Raylib.InitAudioDevice();
+            if (!nativeLog)
+            {
+                SilenceAlsa();
+                // Raylib would add its own warning about the device; the game says it in its own words below.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            }
+            try { Raylib.InitAudioDevice(); }
+            finally { if (!nativeLog) Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 // miniaudio has no null fallback: without a device every later call would be on an invalid context,
@@ -56,6 +73,26 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
             return null;
         }
     }
+
+    /// <summary>
+    /// Points the ALSA library's error printer (which writes dozens of lines to stderr while the audio library probes
+    /// for a device that is not there) at a handler that drops them. The audio library opens the same shared
+    /// libasound, so the handler applies to it. Without libasound (another sound system, another OS) nothing is done.
+    /// Setting it again is harmless: it is one process-wide pointer, always set to the same function.
+    /// </summary>
+    static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaMessage);
+        // The library stays loaded: the audio library holds it anyway, and the handler must outlive every call.
+    }
+
+    // ALSA's handler is variadic (file, line, function, error, format, ...); a handler that reads none of the extra
+    // arguments may be declared without them.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void DropAlsaMessage(nint file, int line, nint function, int error, nint format) { }
 
     ref Output Out(int voice)
     {

@@ -10,23 +10,20 @@ public enum Key
 
 /// <summary>
 /// One primary pointer (mouse button or first touch) and the keyboard, as seen by the game. Screen positions are in
-/// pixels of the render target with the origin at the bottom left, y up. Hosts feed raw state before each frame;
-/// the engine turns it into held / went-down / went-up flags at the start of the frame.
+/// pixels of the render target with the origin at the bottom left, y up. Hosts report presses, releases and states as
+/// they come; the engine turns what came since the last frame into held / went-down / went-up flags at the start of
+/// the frame, by the rule of <see cref="PressEdges"/>: a press of any length is held for at least one frame.
 /// Keyboard play maps keys onto the pointer: the left keys hold the left half of the screen, the right keys the right
-/// half, the tap keys tap the middle; a real pointer wins over the keyboard.
+/// half, the tap keys tap the middle; a real pointer wins over the keyboard. A keyboard stand-in reads like a touch
+/// held for the frames its keys are held: down in its first frame, up in the frame after its last.
 /// </summary>
 public sealed class Input
 {
     readonly Engine _engine;
-    readonly bool[] _keysRaw = new bool[Enum.GetValues<Key>().Length];
-    readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
-    readonly bool[] _keysPrev = new bool[Enum.GetValues<Key>().Length];
-    // A key that went down since the last frame, even if it came up again (or went up and down) before the frame saw it.
-    readonly bool[] _keysPressedRaw = new bool[Enum.GetValues<Key>().Length];
-    readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
-    bool _pointerRaw, _pointerPressedRaw;
+    readonly PressEdges[] _keys = new PressEdges[Enum.GetValues<Key>().Length];
+    PressEdges _pointerRaw;
+    PressEdges _pointer;
     Vector2 _pointerRawPosition;
-    bool _held, _heldPrev, _pressedThisFrame;
     Vector2 _position;
     int _tapFrames;
     bool _fromKeyboard;
@@ -43,97 +40,113 @@ public sealed class Input
     /// <summary>Answers whether the pointer is over a user-interface control; the UI layer installs it.</summary>
     public Func<Vector2, bool>? pointerOverControlTest { get; set; }
 
+    /// <summary>
+    /// Answers whether a panel takes the whole screen (a key pressed then belongs to the panel, not to the play under
+    /// it); the UI layer installs it.
+    /// </summary>
+    public Func<bool>? screenTakenTest { get; set; }
+
     // ---- host side
 
-    /// <summary>Sets the real pointer's state. <paramref name="pressedSinceLastFrame"/> keeps a press that was released within one frame.</summary>
-    public void SetPointer(bool held, Vector2 screenPosition, bool pressedSinceLastFrame = false)
+    /// <summary>Sets the real pointer's state; a change since the last call is a press or a release.</summary>
+    public void SetPointer(bool held, Vector2 screenPosition)
     {
-        _pointerRaw = held;
-        _pointerPressedRaw |= pressedSinceLastFrame || held;
+        _pointerRaw.Set(held);
+        _pointerRawPosition = screenPosition;
+    }
+
+    /// <summary>
+    /// Reports the real pointer after one poll of the window system: whether the poll saw it pressed and released
+    /// (both for a click shorter than the poll) and its state after the poll.
+    /// </summary>
+    public void ReportPointer(bool pressed, bool released, bool held, Vector2 screenPosition)
+    {
+        _pointerRaw.Report(pressed, released, held);
         _pointerRawPosition = screenPosition;
     }
 
     /// <summary>Sets a key's raw state; a key this build does not know is ignored.</summary>
     public void SetKey(Key key, bool down)
     {
-        if ((uint)key >= (uint)_keysRaw.Length) return;
-        if (down && !_keysRaw[(int)key]) _keysPressedRaw[(int)key] = true;
-        _keysRaw[(int)key] = down;
+        if (Known(key)) _keys[(int)key].Set(down);
+    }
+
+    /// <summary>Reports a key after one poll of the window system, as <see cref="ReportPointer"/> does the pointer.</summary>
+    public void ReportKey(Key key, bool pressed, bool released, bool down)
+    {
+        if (Known(key)) _keys[(int)key].Report(pressed, released, down);
     }
 
     internal void BeginFrame()
     {
-        Array.Copy(_keys, _keysPrev, _keys.Length);
-        for (var k = 0; k < _keys.Length; k++)
-        {
-            _keys[k] = _keysRaw[k] || _keysPressedRaw[k];
-            _keysDown[k] = _keysPressedRaw[k] || (_keys[k] && !_keysPrev[k]);
-            _keysPressedRaw[k] = false;
-        }
-        _heldPrev = _held;
+        for (var k = 0; k < _keys.Length; k++) _keys[k].Latch();
+        _pointerRaw.Latch();
 
         var w = _engine.screenWidth;
         var h = _engine.screenHeight;
-        var pointerActive = _pointerRaw || _pointerPressedRaw;
-        _fromKeyboard = !pointerActive;
-        if (pointerActive)
+        var keyboardHeld = _fromKeyboard && _pointer.isDown;
+        _fromKeyboard = !_pointerRaw.held;
+        if (_pointerRaw.held)
         {
-            _held = true;
+            // A touch that takes over from a held key starts a press of its own: the key's hold ends without a
+            // release, so the touch does not read as let go in the frame it lands.
+            if (keyboardHeld) _pointer = default;
+            // The real pointer's own edges, so a click shorter than the frame is down and up in this one.
+            _pointer.Report(_pointerRaw.wentDown, _pointerRaw.wentUp, _pointerRaw.isDown);
             _position = _pointerRawPosition;
         }
         else if (AnyHeld(holdLeftKeys))
         {
-            _held = true;
+            _pointer.Set(true);
             _position = new Vector2(w * 0.25f, h * 0.5f);
         }
         else if (AnyHeld(holdRightKeys))
         {
-            _held = true;
+            _pointer.Set(true);
             _position = new Vector2(w * 0.75f, h * 0.5f);
         }
         else if (AnyWentDown(tapKeys) || _tapFrames > 0)
         {
             // A tap key gives one held frame, then a release, like a quick touch.
-            _held = _tapFrames == 0;
-            _tapFrames = _held ? 1 : 0;
+            var held = _tapFrames == 0;
+            _tapFrames = held ? 1 : 0;
+            _pointer.Set(held);
             _position = new Vector2(w * 0.5f, h * 0.5f);
         }
         else
         {
-            _held = false;
+            _pointer.Set(false);
             _fromKeyboard = false;
             _position = _pointerRawPosition;
         }
-        // A press released within the frame still counts as one held frame; it is consumed here.
-        _pressedThisFrame = _held && !_heldPrev;
-        _pointerPressedRaw = false;
+        _pointer.Latch();
     }
 
     // A mapping changed by the settings may be empty, null or hold keys this build does not know.
     bool AnyHeld(Key[]? keys)
     {
         if (keys is null) return false;
-        foreach (var k in keys) if ((uint)k < (uint)_keys.Length && _keys[(int)k]) return true;
+        foreach (var k in keys) if (Known(k) && _keys[(int)k].held) return true;
         return false;
     }
 
     bool AnyWentDown(Key[]? keys)
     {
         if (keys is null) return false;
-        foreach (var k in keys) if ((uint)k < (uint)_keys.Length && _keysDown[(int)k]) return true;
+        foreach (var k in keys) if (Known(k) && _keys[(int)k].wentDown) return true;
         return false;
     }
 
     // ---- game side
 
-    /// <summary>True on every frame the primary pointer is held. Only button 0 exists.</summary>
-    public bool GetMouseButton(int button) => button == 0 && _held;
+    /// <summary>True on every frame the primary pointer is held (and on the one frame of a shorter tap). Only button 0 exists.</summary>
+    public bool GetMouseButton(int button) => button == 0 && _pointer.held;
 
     /// <summary>True only on the first frame of a press.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && _pressedThisFrame;
+    public bool GetMouseButtonDown(int button) => button == 0 && _pointer.wentDown;
 
-    /// <summary>True only on the frame the pointer was released.</summary>
-    public bool GetMouseButtonUp(int button) => button == 0 && !_held && _heldPrev;
+    /// <summary>True only on the frame the pointer was released (the same frame for a tap shorter than a frame).</summary>
+    public bool GetMouseButtonUp(int button) => button == 0 && _pointer.wentUp;
 
     /// <summary>The pointer in screen pixels (origin bottom left), z = 0.</summary>
     public Vector3 mousePosition => new(_position, 0);
@@ -141,15 +154,18 @@ public sealed class Input
     public int screenWidth => _engine.screenWidth;
     public int screenHeight => _engine.screenHeight;
 
-    public bool GetKey(Key key) => Known(key) && _keys[(int)key];
-    public bool GetKeyDown(Key key) => Known(key) && _keysDown[(int)key];
-    public bool GetKeyUp(Key key) => Known(key) && !_keys[(int)key] && _keysPrev[(int)key];
+    public bool GetKey(Key key) => Known(key) && _keys[(int)key].held;
+    public bool GetKeyDown(Key key) => Known(key) && _keys[(int)key].wentDown;
+    public bool GetKeyUp(Key key) => Known(key) && _keys[(int)key].wentUp;
 
     bool Known(Key key) => (uint)key < (uint)_keys.Length;
 
     /// <summary>
     /// Whether the pointer is over a user-interface control (false when no UI is present). A press made with the
-    /// keyboard is never over a control: its screen point is only a stand-in for the half it holds.
+    /// keyboard has no place of its own (its screen point only stands in for the half it holds), so it is over a
+    /// control only while a panel takes the whole screen: then the keys belong to the panel, not to the play under it.
     /// </summary>
-    public bool IsPointerOverControl() => !_fromKeyboard && (pointerOverControlTest?.Invoke(_position) ?? false);
+    public bool IsPointerOverControl() => _fromKeyboard
+        ? screenTakenTest?.Invoke() ?? false
+        : pointerOverControlTest?.Invoke(_position) ?? false;
 }

@@ -33,6 +33,10 @@ public sealed class HostOptions
           --help                   show this text
         """;
 
+    /// <summary>
+    /// Reads the arguments. Every bad one adds one line to <see cref="errors"/> that names the option and what it
+    /// needs; an option's value is taken even when it is bad, so it is never read again as an option of its own.
+    /// </summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
@@ -47,7 +51,9 @@ public sealed class HostOptions
                 case "--frames": o.frames = Int(args, ref i, a, o, min: 1); break;
                 case "--scene": o.scene = Int(args, ref i, a, o, min: 0); break;
                 case "--seed": o.seed = Int(args, ref i, a, o, min: int.MinValue); break;
-                case "--data-dir": o.dataDir = Text(args, ref i, a, o); break;
+                case "--data-dir":
+                    if (Text(args, ref i, a, o) is { } dir && Folder(dir, a, o)) o.dataDir = dir;
+                    break;
                 case "--input":
                     if (Text(args, ref i, a, o) is { } steps)
                     {
@@ -56,33 +62,103 @@ public sealed class HostOptions
                     }
                     break;
                 case "--screenshot-at":
+                {
+                    var at = i;
                     o.screenshotFrame = Int(args, ref i, a, o, min: 1);
-                    o.screenshotPath = Text(args, ref i, a, o);
+                    if (i == at) break; // no frame was given: what follows is not its picture
+                    var frameError = o.screenshotFrame is null;
+                    var shot = HasValue(args, i) ? args[++i] : null;
+                    if (frameError) break; // one line for the option is enough
+                    if (shot is null) o.errors.Add($"{a} needs a file path for the picture after the frame number.");
+                    else if (Picture(shot, a, o)) o.screenshotPath = shot;
+                    if (o.screenshotPath is null) o.screenshotFrame = null;
                     break;
-                default: o.errors.Add($"Unknown option {a}."); break;
+                }
+                default:
+                    o.errors.Add(a.StartsWith('-')
+                        ? $"Unknown option \"{a}\"; --help lists the options."
+                        : $"Unexpected argument \"{a}\" (no option takes it); --help lists the options.");
+                    break;
             }
         }
         return o;
     }
 
+    /// <summary>
+    /// Checks <see cref="scene"/> against the scenes this build has (number and name); one error naming them when it
+    /// is not one of them. Run before any window opens.
+    /// </summary>
+    public void CheckScene(IReadOnlyDictionary<int, string> scenes)
+    {
+        if (scene is not { } n || scenes.ContainsKey(n)) return;
+        var known = string.Join(", ", scenes.OrderBy(s => s.Key).Select(s => $"{s.Key} {s.Value}"));
+        errors.Add($"--scene {n}: there is no scene {n}; the scenes are {known}.");
+        scene = null;
+    }
+
+    // The value after an option, taken unless it is missing or is the next option (--name).
+    static bool HasValue(IReadOnlyList<string> args, int i) =>
+        i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+
     static int? Int(IReadOnlyList<string> args, ref int i, string name, HostOptions o, int min)
     {
-        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+        var need = $"{name} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}";
+        if (!HasValue(args, i))
         {
-            o.errors.Add($"{name} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}.");
+            o.errors.Add($"{need}.");
             return null;
         }
-        i++;
+        var text = args[++i];
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min)
+        {
+            o.errors.Add($"{need}, not \"{text}\".");
+            return null;
+        }
         return v;
     }
 
     static string? Text(IReadOnlyList<string> args, ref int i, string name, HostOptions o)
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        if (!HasValue(args, i))
         {
             o.errors.Add($"{name} needs a value.");
             return null;
         }
         return args[++i];
     }
+
+    static bool Folder(string path, string name, HostOptions o)
+    {
+        if (string.IsNullOrWhiteSpace(path)) o.errors.Add($"{name} needs a folder path; an empty one was given.");
+        else if (!IsPath(path)) o.errors.Add($"{name}: \"{Printable(path)}\" is not a usable folder path.");
+        else if (File.Exists(path)) o.errors.Add($"{name}: {path} is a file, not a folder.");
+        else return true;
+        return false;
+    }
+
+    static bool Picture(string path, string name, HostOptions o)
+    {
+        if (string.IsNullOrWhiteSpace(path)) o.errors.Add($"{name} needs a file path for the picture; an empty one was given.");
+        else if (!IsPath(path)) o.errors.Add($"{name}: \"{Printable(path)}\" is not a usable file path.");
+        else if (Directory.Exists(path) || Path.EndsInDirectorySeparator(path))
+            o.errors.Add($"{name}: {path} is a folder; give the picture's file name, such as {Path.Combine(path, "shot.png")}.");
+        else return true;
+        return false;
+    }
+
+    static bool IsPath(string path)
+    {
+        if (path.Contains('\0') || path.Any(char.IsControl)) return false;
+        try
+        {
+            Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }

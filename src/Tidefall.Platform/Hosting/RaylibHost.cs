@@ -139,6 +139,8 @@ public sealed class RaylibHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Raylib.EndDrawing();
+            // EndDrawing polled the window system; its presses are read now, before another poll replaces them.
+            _input.Sample();
 
             if (_options.frames is { } limit && frame >= limit) break;
             Pace(clock, now);
@@ -158,7 +160,7 @@ public sealed class RaylibHost : IDisposable
         {
             Thread.Sleep(1);
             Raylib.PollInputEvents();
-            _input.NotePresses();
+            _input.Sample();
         }
     }
 

@@ -7,8 +7,11 @@ namespace Tidefall.Platform.Hosting;
 
 /// <summary>
 /// Feeds raylib's mouse, touch and keyboard into the engine's input. The pointer is converted from window pixels
-/// (top left) through the letterbox to render-target pixels with the origin at the bottom left. Presses seen by any
-/// poll since the last frame are kept, so a click released before the frame ran still counts once.
+/// (top left) through the letterbox to render-target pixels with the origin at the bottom left.
+/// Raylib keeps only the state of the latest poll (the one inside EndDrawing, and the host's extra polls while it
+/// waits), so <see cref="Sample"/> must run after every poll: it notes that poll's presses and releases, and drains
+/// raylib's queue of pressed keys, which alone shows a key pressed and released within one poll. A mouse click
+/// pressed and released within one poll leaves raylib no trace and cannot be seen.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -22,37 +25,52 @@ internal sealed class RaylibInput
         (Key.M, KeyboardKey.M), (Key.R, KeyboardKey.R),
     ];
 
-    readonly bool[] _pressedSincePoll = new bool[Keys.Length];
-    bool _pointerPressed;
+    // Since the last frame; handed to the engine's input, which keeps them until its own frame starts.
+    readonly PressEdges[] _keys = new PressEdges[Keys.Length];
+    readonly bool[] _queued = new bool[Keys.Length];
+    PressEdges _pointer;
 
-    /// <summary>Notes presses after an extra poll (the host polls while it waits for the next frame).</summary>
-    public void NotePresses()
+    /// <summary>Notes what the latest poll of the window system saw. Call it after every poll, and only once per poll.</summary>
+    public void Sample()
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pointerPressed = true;
+        Array.Clear(_queued);
+        // The queue holds every key that went down in this poll, even one already up again; it is emptied by the
+        // next poll, so it is read here or never.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var i = IndexOf((KeyboardKey)k);
+            if (i >= 0) _queued[i] = true;
+        }
         for (var i = 0; i < Keys.Length; i++)
-            if (Raylib.IsKeyPressed(Keys[i].raylib)) _pressedSincePoll[i] = true;
+        {
+            var key = Keys[i].raylib;
+            _keys[i].Report(_queued[i] || Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
+        }
+        var touching = Raylib.GetTouchPointCount() > 0;
+        _pointer.Report(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left) && !touching,
+            Raylib.IsMouseButtonDown(MouseButton.Left) || touching);
     }
 
+    static int IndexOf(KeyboardKey key)
+    {
+        for (var i = 0; i < Keys.Length; i++) if (Keys[i].raylib == key) return i;
+        return -1;
+    }
+
+    /// <summary>Hands the engine everything seen since the last frame and the pointer's position now.</summary>
     public void Feed(Input input, Rectangle letterbox, int targetWidth, int targetHeight)
     {
-        NotePresses();
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var m = Raylib.GetMousePosition();
-        if (Raylib.GetTouchPointCount() > 0)
-        {
-            held = true;
-            m = Raylib.GetTouchPosition(0);
-        }
+        var m = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var x = (m.X - letterbox.X) / Math.Max(1f, letterbox.Width) * targetWidth;
         var y = (m.Y - letterbox.Y) / Math.Max(1f, letterbox.Height) * targetHeight;
         x = Math.Clamp(x, 0, targetWidth - 1);
         y = Math.Clamp(y, 0, targetHeight - 1);
-        input.SetPointer(held, new Vector2(x, targetHeight - 1 - y), _pointerPressed);
-        _pointerPressed = false;
+        _pointer.Latch();
+        input.ReportPointer(_pointer.wentDown, _pointer.wentUp, _pointer.isDown, new Vector2(x, targetHeight - 1 - y));
         for (var i = 0; i < Keys.Length; i++)
         {
-            input.SetKey(Keys[i].key, Raylib.IsKeyDown(Keys[i].raylib) || _pressedSincePoll[i]);
-            _pressedSincePoll[i] = false;
+            _keys[i].Latch();
+            input.ReportKey(Keys[i].key, _keys[i].wentDown, _keys[i].wentUp, _keys[i].isDown);
         }
     }
 }

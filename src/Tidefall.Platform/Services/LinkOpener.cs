@@ -5,8 +5,9 @@ namespace Tidefall.Platform.Services;
 
 /// <summary>
 /// Opens a web link in the desktop's browser through <c>xdg-open</c> (or the platform's own opener), with the link
-/// passed as one argument, never through a shell. Only http and https links are opened. Tests replace
-/// <see cref="launcher"/> to see what would be opened.
+/// passed as one argument, never through a shell. Only http and https links are opened. The opener runs detached
+/// and is reaped in the background, so a frame never waits for it. Tests replace <see cref="launcher"/> to see what
+/// would be opened.
 /// </summary>
 public sealed class LinkOpener
 {
@@ -51,12 +52,37 @@ public sealed class LinkOpener
         return false;
     }
 
-    static bool Launch(string url)
+    static bool Launch(string url) => Start(OpenerProgram, [url]) is not null;
+
+    /// <summary>The desktop's program that opens a link in the browser.</summary>
+    public static string OpenerProgram =>
+        OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>
+    /// Starts <paramref name="program"/> (found on <paramref name="searchPath"/>, the process's PATH by default) with
+    /// <paramref name="args"/> as its argument list, detached from the game: on Linux its standard input, output and
+    /// error are the null device and it inherits no other open file, so the browser it starts holds nothing of the
+    /// game's. Returns at once, before the program ends; the task reaps it in the background and gives its exit
+    /// code. Null when the program is not found or cannot be started.
+    /// </summary>
+    public static Task<int>? Start(string program, IReadOnlyList<string> args, string? searchPath = null)
     {
-        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(url);
-        using var process = Process.Start(start);
-        return process is not null;
+        if (OperatingSystem.IsLinux()) return DetachedProcess.Start(program, args, searchPath ?? Environment.GetEnvironmentVariable("PATH"));
+        // Elsewhere the runtime's own launcher: nothing to read on input, output left to the console it would use.
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardInput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var process = Process.Start(start);
+        if (process is null) return null;
+        process.StandardInput.Close();
+        return Reap(process);
+
+        static async Task<int> Reap(Process p)
+        {
+            using (p)
+            {
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                return p.ExitCode;
+            }
+        }
     }
 }

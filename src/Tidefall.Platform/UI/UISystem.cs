@@ -28,6 +28,7 @@ public sealed class UISystem : IEngineSystem
     {
         _engine = engine;
         engine.Input.pointerOverControlTest = IsOverControl;
+        engine.Input.screenTakenTest = IsScreenTaken;
     }
 
     public static UISystem Of(Engine engine)
@@ -143,6 +144,26 @@ public sealed class UISystem : IEngineSystem
 
     /// <summary>Whether the pointer at <paramref name="screen"/> is over a user-interface element that catches it.</summary>
     public bool IsOverControl(Vector2 screen) => HitTest(screen) is not null;
+
+    /// <summary>
+    /// Whether a panel takes the screen: an active element that catches the pointer covers the whole of its canvas
+    /// (a backdrop such as the pause or game-over panel's), so nothing under it can be reached.
+    /// </summary>
+    public bool IsScreenTaken()
+    {
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            var g = it.graphic;
+            if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
+            var size = it.canvas.size;
+            var min = Vector2.Max(g.rectTransform.rectMin, it.clipMin);
+            var max = Vector2.Min(g.rectTransform.rectMax, it.clipMax);
+            // Half a unit of slack for rounding in the layout.
+            if (min.X <= 0.5f && min.Y <= 0.5f && max.X >= size.X - 0.5f && max.Y >= size.Y - 0.5f) return true;
+        }
+        return false;
+    }
 
     void HandlePointer()
     {
