@@ -65,10 +65,17 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger pairs found overlapping by the last step.</summary>
     public int triggerPairCount => _pairs.Count;
 
+    /// <summary>Fixed steps run so far.</summary>
+    internal long stepCount { get; private set; }
+
+    /// <summary>The library's world, for tools that compare against it; game code never reaches it.</summary>
+    internal World library => _world;
+
     /// <summary>Runs one fixed step of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
         if (dt <= 0f) return;
+        stepCount++;
         ApplyChanges();
         RestoreTruePoses();
         CarryMovedTransforms();
