@@ -17,110 +17,125 @@ namespace Tidefall.Bench;
 /// library stepping the same bodies. After a warm-up, blocks alternate: frames of the game, timed one by one (only
 /// frames of play that ran a step count), then a copy of the game's library world made at that moment (same shapes,
 /// body types, poses, velocities and hinges) stepped alone, with the same overlap pass over its trigger shapes that
-/// the game needs (the library makes no contacts for them). Played twice: as the engine ships, and with the render
-/// world's pass taken out of the frame (particles, sorting, visibility), which a headless run does not need.
+/// the game needs (the library makes no contacts for them). Game blocks come in pairs: as the engine ships, and with
+/// the render world's pass taken out of the frame (particles, sorting, visibility), which a headless run does not need.
 /// </summary>
 public static class HeadlessBench
 {
-    const int WarmupFrames = 3_000, Blocks = 30, FramesPerBlock = 200, BareWarmup = 30;
+    const int WarmupBlocks = 8, Blocks = 30, FramesPerBlock = 200, BareWarmup = 30;
 
     public static void Run()
     {
-        var withRender = Play(render: true);
-        var noRender = Play(render: false);
-        Report("", withRender);
-        Report("-norender", noRender);
-    }
-
-    static void Report(string suffix, Result r)
-    {
-        Measure.Print($"headless-step-game{suffix}", r.gameUs, "µs");
-        Measure.Print($"headless-step-bare{suffix}", r.bareUs, "µs");
-        Measure.Print($"headless-ratio{suffix}", r.gameUs / r.bareUs, "");
-        Console.WriteLine($"# {suffix.TrimStart('-') switch { "" => "as shipped", var s => s }}: bare step alone {r.bareStepUs:F1} µs, {r.bodies} bodies ({r.enabled} in play), " +
-                          $"{r.frames} frames timed, game alloc {r.allocPerFrame:F1} B a frame");
-    }
-
-    readonly record struct Result(double gameUs, double bareUs, double bareStepUs, int bodies, int enabled, int frames, double allocPerFrame);
-
-    static Result Play(bool render)
-    {
         var dataDir = Directory.CreateTempSubdirectory("tidefall-bench-").FullName;
-        try
-        {
-            using var host = new HeadlessHost(seed: 5, frameTime: Time.FixedStep);
-            var engine = host.engine;
-            engine.Log.echo = false;
-            Boot.Configure(engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
-            if (!render) engine.RemoveSystem(RenderWorld.Of(engine));
-            var physics = engine.Physics;
-            var game = engine.FindObjectOfType<GameManager>()!;
-            var w = engine.screenWidth;
-            var y = engine.screenHeight * 0.5f;
-            var frame = 0;
-
-            // Weave 0.8 s a side; past a score of 25 drive into the right wall so runs end and new ones begin.
-            bool Script()
-            {
-                var hero = game.hero?.GetComponent<HeroController>();
-                if (game.gameOverUIPanel!.activeSelf)
-                {
-                    host.Release();
-                    if (frame % 30 == 0) game.PlayAgainPressed();
-                    return false;
-                }
-                if (hero is not { IsDead: false }) return false;
-                var right = frame / 40 % 2 == 0 || game.score > 25;
-                host.Press(right ? w * 0.75f : w * 0.25f, y);
-                return true;
-            }
-
-            for (var i = 0; i < WarmupFrames; i++) { Script(); host.Frame(); frame++; }
-
-            var sw = new Stopwatch();
-            double gameUs = 0, bareUs = 0, bareStepUs = 0;
-            long gameFrames = 0, bareSteps = 0, alloc = 0;
-            int bodies = 0, enabled = 0;
-            for (var b = 0; b < Blocks; b++)
-            {
-                for (var i = 0; i < FramesPerBlock; i++)
-                {
-                    var playing = Script();
-                    var steps = physics.stepCount;
-                    var bytes = GC.GetAllocatedBytesForCurrentThread();
-                    sw.Restart();
-                    host.Frame();
-                    var t = sw.Elapsed.TotalMicroseconds;
-                    frame++;
-                    if (!playing || physics.stepCount != steps + 1) continue;
-                    alloc += GC.GetAllocatedBytesForCurrentThread() - bytes;
-                    gameUs += t;
-                    gameFrames++;
-                }
-                var bare = BareCopy.Of(physics.library);
-                bodies = bare.bodies;
-                enabled = bare.enabled;
-                for (var i = 0; i < BareWarmup; i++) bare.Step();
-                for (var i = 0; i < FramesPerBlock; i++)
-                {
-                    sw.Restart();
-                    bare.StepOnly();
-                    var s = sw.Elapsed.TotalMicroseconds;
-                    bare.Overlaps();
-                    bareUs += sw.Elapsed.TotalMicroseconds;
-                    bareStepUs += s;
-                    bareSteps++;
-                }
-                bare.Dispose();
-                GC.Collect();
-            }
-            return new Result(gameUs / gameFrames, bareUs / bareSteps, bareStepUs / bareSteps,
-                              bodies, enabled, (int)gameFrames, alloc / (double)gameFrames);
-        }
+        try { Play(dataDir); }
         finally
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Frames of play timed one by one; only frames that played (hero alive) and ran exactly one step count.</summary>
+    sealed class GameFigure
+    {
+        public double us, bytes;
+        public long frames;
+        public void Add(double frameUs, long frameBytes)
+        {
+            us += frameUs;
+            bytes += frameBytes;
+            frames++;
+        }
+    }
+
+    static void Play(string dataDir)
+    {
+        using var host = new HeadlessHost(seed: 5, frameTime: Time.FixedStep);
+        var engine = host.engine;
+        engine.Log.echo = false;
+        Boot.Configure(engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
+        var physics = engine.Physics;
+        var renderWorld = RenderWorld.Of(engine);
+        var game = engine.FindObjectOfType<GameManager>()!;
+        var w = engine.screenWidth;
+        var y = engine.screenHeight * 0.5f;
+        var frame = 0;
+        var sw = new Stopwatch();
+
+        // Weave 0.8 s a side; past a score of 25 drive into the right wall so runs end and new ones begin.
+        bool Script()
+        {
+            var hero = game.hero?.GetComponent<HeroController>();
+            if (game.gameOverUIPanel!.activeSelf)
+            {
+                host.Release();
+                if (frame % 30 == 0) game.PlayAgainPressed();
+                return false;
+            }
+            if (hero is not { IsDead: false }) return false;
+            var right = frame / 40 % 2 == 0 || game.score > 25;
+            host.Press(right ? w * 0.75f : w * 0.25f, y);
+            return true;
+        }
+
+        void Frames(int count, GameFigure? into)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var playing = Script();
+                var steps = physics.stepCount;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.Frame();
+                var t = sw.Elapsed.TotalMicroseconds;
+                frame++;
+                if (playing && physics.stepCount == steps + 1) into?.Add(t, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            }
+        }
+
+        // Blocks with and without the render world's pass alternate within one engine, so both see the same
+        // machine state and the same stage of the climb; the bare copy follows each pair.
+        var shipped = new GameFigure();
+        var noRender = new GameFigure();
+        double bareUs = 0, bareStepUs = 0;
+        long bareSteps = 0;
+        int bodies = 0, enabled = 0;
+        for (var b = -WarmupBlocks; b < Blocks; b++)
+        {
+            var measured = b >= 0;
+            Frames(FramesPerBlock, measured ? shipped : null);
+            engine.RemoveSystem(renderWorld);
+            Frames(FramesPerBlock, measured ? noRender : null);
+            engine.AddSystem(renderWorld);
+
+            var bare = BareCopy.Of(physics.library);
+            bodies = bare.bodies;
+            enabled = bare.enabled;
+            for (var i = 0; i < BareWarmup; i++) bare.Step();
+            for (var i = 0; i < FramesPerBlock; i++)
+            {
+                sw.Restart();
+                bare.StepOnly();
+                var s = sw.Elapsed.TotalMicroseconds;
+                bare.Overlaps();
+                if (!measured) continue;
+                bareUs += sw.Elapsed.TotalMicroseconds;
+                bareStepUs += s;
+                bareSteps++;
+            }
+            bare.Dispose();
+            GC.Collect();
+        }
+
+        var bareMean = bareUs / bareSteps;
+        Measure.Print("headless-step-game", shipped.us / shipped.frames, "µs");
+        Measure.Print("headless-step-bare", bareMean, "µs");
+        Measure.Print("headless-ratio", shipped.us / shipped.frames / bareMean, "");
+        Measure.Print("headless-step-game-norender", noRender.us / noRender.frames, "µs");
+        Measure.Print("headless-ratio-norender", noRender.us / noRender.frames / bareMean, "");
+        Console.WriteLine($"# bare: {bareStepUs / bareSteps:F1} µs of it the library's step, the rest the overlap pass; " +
+                          $"{bodies} bodies ({enabled} in play)");
+        Console.WriteLine($"# frames timed {shipped.frames} + {noRender.frames} (norender); game alloc " +
+                          $"{shipped.bytes / shipped.frames:F1} B a frame, {noRender.bytes / noRender.frames:F1} B norender");
     }
 
     /// <summary>A bare library world holding a copy of another one's bodies, fixtures and hinges.</summary>
