@@ -20,6 +20,8 @@ internal sealed class PhysicsBody
     /// <summary>The nearest bodies below this one in the transform tree (a hero's tentacle segments).</summary>
     public readonly List<PhysicsBody> bodyChildren = new();
     public int depth;
+    /// <summary>Taken out of the world; dropped from the world's body list at the end of the commit.</summary>
+    public bool removed;
 
     public NVector2 truePosition, previousPosition, goodPosition;
     public float trueRotation, previousRotation, goodRotation;
@@ -47,6 +49,25 @@ internal sealed class PhysicsBody
     }
 
     public bool isStatic => body.BodyType == BodyType.Static;
+
+    public void AddCollider(Collider2D c)
+    {
+        if (c.hostSlot >= 0) return;
+        c.hostSlot = colliders.Count;
+        colliders.Add(c);
+    }
+
+    /// <summary>Swap-removes: the order of a body's colliders carries no meaning.</summary>
+    public void RemoveCollider(Collider2D c)
+    {
+        var slot = c.hostSlot;
+        if (slot < 0 || slot >= colliders.Count || colliders[slot] != c) return;
+        var last = colliders[^1];
+        colliders[slot] = last;
+        last.hostSlot = slot;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.hostSlot = -1;
+    }
 
     /// <summary>Radius of the disc whose inertia a body without colliders gets, in world units.</summary>
     const float ShapelessRadius = 0.1f;

@@ -48,8 +48,7 @@ public sealed partial class PhysicsWorld
             pb.ApplyMass();
             pb.WriteVelocity(rb.pendingVelocity);
             if (rb.bodyType != RigidbodyType2D.Static) body.AngularVelocity = rb.pendingAngularVelocity * Mathf.Deg2Rad;
-            _bodies.Add(pb);
-            _bodiesChanged = true;
+            AddBody(pb);
             QueueCollidersBelow(t);
         }
         else if (!want && rb.body is { } old)
@@ -88,12 +87,41 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < children.Count; i++) QueueCollidersBelow(children[i]);
     }
 
+    /// <summary>Appends to the body list, noting when the new body breaks its order (parents first, then by object id).</summary>
+    void AddBody(PhysicsBody pb)
+    {
+        if (_bodies.Count > 0 && CompareBodies(pb, _bodies[^1]) < 0) _bodiesUnsorted = true;
+        _bodies.Add(pb);
+        _bodiesChanged = true;
+    }
+
+    // Marked here and dropped from the list in one ordered pass at the end of the commit, however many leave.
     void RemoveBody(PhysicsBody pb)
     {
         _world.Remove(pb.body);
-        _bodies.Remove(pb);
+        if (!pb.removed) _removedBodies++;
+        pb.removed = true;
         _bodiesChanged = true;
     }
+
+    /// <summary>Drops removed bodies and restores the list's order after a commit that changed it.</summary>
+    void SettleBodyList()
+    {
+        if (_removedBodies > 0)
+        {
+            _bodies.RemoveAll(IsRemoved);
+            _removedBodies = 0;
+        }
+        if (_bodiesUnsorted)
+        {
+            _bodies.Sort(CompareBodies);
+            _bodiesUnsorted = false;
+        }
+    }
+
+    static readonly Predicate<PhysicsBody> IsRemoved = static pb => pb.removed;
+    static readonly Comparison<PhysicsBody> CompareBodies = static (x, y) =>
+        x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.transform.gameObject.id.CompareTo(y.transform.gameObject.id);
 
     static BodyType ToLibrary(RigidbodyType2D t) => t switch
     {

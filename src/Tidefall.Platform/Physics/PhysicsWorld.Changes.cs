@@ -28,10 +28,12 @@ public sealed partial class PhysicsWorld
     internal void ColliderOff(Collider2D c)
     {
         c.live = false;
-        for (var i = _pairs.Count - 1; i >= 0; i--)
+        for (var i = _pairs.Count - 1; i >= 0 && c.pairCount > 0; i--)
         {
             var p = _pairs[i];
             if (p.a != c && p.b != c) continue;
+            p.a.pairCount--;
+            p.b.pairCount--;
             _pairKeys.Remove(p.key);
             _pairs[i] = _pairs[^1];
             _pairs.RemoveAt(_pairs.Count - 1);
@@ -51,11 +53,11 @@ public sealed partial class PhysicsWorld
         _dirtyColliders.Clear();
         if (_bodiesChanged)
         {
-            _bodies.Sort(static (x, y) => x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.transform.gameObject.id.CompareTo(y.transform.gameObject.id));
+            SettleBodyList();
             LinkBodyChildren();
             // Only joints that lost a body are remade; the others keep their anchors.
-            foreach (var j in _joints)
-                if (!JointIntact(j)) MarkDirty(j);
+            for (var i = 0; i < _joints.Count; i++)
+                if (!JointIntact(_joints[i])) MarkDirty(_joints[i]);
             _bodiesChanged = false;
         }
         for (var i = 0; i < _dirtyJoints.Count; i++) ApplyJoint(_dirtyJoints[i]);

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         if (ht != t)
         {
             RelativePose(ht, t, out relPos, out relRot);
-            _compound.Add(c);
+            AddCompound(c);
         }
         var s = t.lossyScale;
         c.relativePosition = relPos;
@@ -64,8 +64,8 @@ public sealed partial class PhysicsWorld
         }
         c.host = host;
         c.builtShapeVersion = c.shapeVersion;
-        host.colliders.Add(c);
-        if (c.isTrigger) _triggers.Add(c);
+        host.AddCollider(c);
+        if (c.isTrigger) AddTrigger(c);
         host.ApplyMass();
     }
 
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         if (c.live || c.destroyed || c.parked || c.ownBody is not { } own || c.host != own || own.colliders.Count != 1) return false;
         own.body.Enabled = false;
         c.parked = true;
-        _triggers.Remove(c);
+        RemoveTrigger(c);
         return true;
     }
 
@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
         own.body.Enabled = true;
         c.parked = false;
         c.seenVersion = t.version;
-        if (c.isTrigger) _triggers.Add(c);
+        if (c.isTrigger) AddTrigger(c);
         return true;
     }
 
@@ -121,8 +121,7 @@ public sealed partial class PhysicsWorld
             var p = t.position;
             var body = _world.CreateBody(new AVector2(p.X, p.Y), t.rotation * Mathf.Deg2Rad, BodyType.Static);
             c.ownBody = new PhysicsBody(body, t, null);
-            _bodies.Add(c.ownBody);
-            _bodiesChanged = true;
+            AddBody(c.ownBody);
         }
         return c.ownBody;
     }
@@ -136,13 +135,52 @@ public sealed partial class PhysicsWorld
                 f.Tag = null;
                 host.body.Remove(f);
             }
-            host.colliders.Remove(c);
+            host.RemoveCollider(c);
             host.ApplyMass();
         }
         c.fixtures.Clear();
         c.host = null;
-        _triggers.Remove(c);
-        _compound.Remove(c);
+        RemoveTrigger(c);
+        RemoveCompound(c);
+    }
+
+    // The trigger and compound lists are walked whole each step in any order (the trigger pass sorts what it
+    // finds), so a collider leaves by a swap with the last one.
+
+    void AddTrigger(Collider2D c)
+    {
+        if (c.triggerSlot >= 0) return;
+        c.triggerSlot = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    void RemoveTrigger(Collider2D c)
+    {
+        var slot = c.triggerSlot;
+        if (slot < 0) return;
+        var last = _triggers[^1];
+        _triggers[slot] = last;
+        last.triggerSlot = slot;
+        _triggers.RemoveAt(_triggers.Count - 1);
+        c.triggerSlot = -1;
+    }
+
+    void AddCompound(Collider2D c)
+    {
+        if (c.compoundSlot >= 0) return;
+        c.compoundSlot = _compound.Count;
+        _compound.Add(c);
+    }
+
+    void RemoveCompound(Collider2D c)
+    {
+        var slot = c.compoundSlot;
+        if (slot < 0) return;
+        var last = _compound[^1];
+        _compound[slot] = last;
+        last.compoundSlot = slot;
+        _compound.RemoveAt(_compound.Count - 1);
+        c.compoundSlot = -1;
     }
 
     static void RelativePose(Transform parent, Transform child, out NVector2 position, out float degrees)

@@ -18,10 +18,14 @@ public sealed partial class PhysicsWorld
         }
         if (!j.live || j.destroyed)
         {
-            _joints.Remove(j);
+            RemoveJoint(j);
             return;
         }
-        if (!_joints.Contains(j)) _joints.Add(j);
+        if (j.jointSlot < 0)
+        {
+            j.jointSlot = _joints.Count;
+            _joints.Add(j);
+        }
         var own = j.GetComponent<Rigidbody2D>();
         if (own?.body is not { } a)
         {
@@ -53,6 +57,17 @@ public sealed partial class PhysicsWorld
         }
         _world.Add(joint);
         j.joint = joint;
+    }
+
+    void RemoveJoint(HingeJoint2D j)
+    {
+        var slot = j.jointSlot;
+        if (slot < 0) return;
+        var last = _joints[^1];
+        _joints[slot] = last;
+        last.jointSlot = slot;
+        _joints.RemoveAt(_joints.Count - 1);
+        j.jointSlot = -1;
     }
 
     bool JointIntact(HingeJoint2D j)

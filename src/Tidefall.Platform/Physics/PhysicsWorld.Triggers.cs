@@ -48,7 +48,15 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];
+            p.a.pairCount--;
+            p.b.pairCount--;
             if (!_pairKeysNext.Contains(p.key)) _events.Add(new TriggerEvent(p, TriggerKind.Exit));
+        }
+        for (var i = 0; i < _pairsNext.Count; i++)
+        {
+            var p = _pairsNext[i];
+            p.a.pairCount++;
+            p.b.pairCount++;
         }
         (_pairKeys, _pairKeysNext) = (_pairKeysNext, _pairKeys);
         (_pairs, _pairsNext) = (_pairsNext, _pairs);

@@ -31,7 +31,8 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider2D> _dirtyColliders = new();
     readonly List<HingeJoint2D> _dirtyJoints = new();
     readonly List<HingeJoint2D> _joints = new();
-    bool _bodiesChanged;
+    bool _bodiesChanged, _bodiesUnsorted;
+    int _removedBodies;
 
     readonly QueryReportFixtureDelegate _queryCallback;
     int _nextColliderId;
@@ -110,9 +111,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Dispose()
     {
         _world.Clear();
+        foreach (var c in _triggers) c.triggerSlot = -1;
+        foreach (var c in _compound) c.compoundSlot = -1;
+        foreach (var j in _joints) j.jointSlot = -1;
         _bodies.Clear();
         _triggers.Clear();
         _compound.Clear();
+        _joints.Clear();
         _pairs.Clear();
         _pairKeys.Clear();
         _events.Clear();
