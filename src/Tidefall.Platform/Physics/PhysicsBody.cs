@@ -29,6 +29,9 @@ internal sealed class PhysicsBody
     public int seenVersion = int.MinValue;
     /// <summary>The transform holds an interpolated pose that the next step takes back.</summary>
     public bool drawn;
+    /// <summary>Drawn, and its true pose is written back after the step rather than before it (see RestoreTruePoses).</summary>
+    public bool restorePending;
+    /// <summary>Chosen by the pass under way; in a writing pass, it will be written later in that pass.</summary>
     public bool mark;
     public bool moving;
     public NVector2 savedVelocity;
@@ -122,18 +125,32 @@ internal sealed class PhysicsBody
     /// <summary>
     /// Writes a pose into the transform, keeping its z. Dynamic bodies below keep their own world poses: the library
     /// moves them, not their parent (a tentacle swings on its joints however the body moves), whereas game code that
-    /// moves a transform still carries its children along.
+    /// moves a transform still carries its children along. With <paramref name="inPass"/>, a body below that is marked
+    /// is left to the pass, which writes it after this one (the body list holds parents first).
     /// </summary>
-    public void WritePose(NVector2 position, float degrees)
+    public void WritePose(NVector2 position, float degrees, bool inPass = false)
     {
         var z = transform.position.Z;
         transform.rotation = degrees;
         transform.position = new System.Numerics.Vector3(position, z);
         seenVersion = transform.version;
+        restorePending = false;
         for (var i = 0; i < bodyChildren.Count; i++)
         {
             var child = bodyChildren[i];
-            if (child.body.BodyType == BodyType.Dynamic) child.WritePose(child.truePosition, child.trueRotation);
+            if (child.body.BodyType != BodyType.Dynamic || (inPass && child.mark)) continue;
+            child.WritePose(child.truePosition, child.trueRotation, inPass);
         }
+    }
+
+    /// <summary>Whether a kinematic or static body sits anywhere below: a move of this transform carries it.</summary>
+    public bool CarriesFixedBodies()
+    {
+        for (var i = 0; i < bodyChildren.Count; i++)
+        {
+            var child = bodyChildren[i];
+            if (child.body.BodyType != BodyType.Dynamic || child.CarriesFixedBodies()) return true;
+        }
+        return false;
     }
 }

@@ -8,19 +8,27 @@ namespace Tidefall.Platform.Physics;
 /// <summary>Poses between transforms and bodies around a step, and the interpolated poses drawn between steps.</summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// A transform still holding its drawn (interpolated) pose gets its true pose back. Nothing reads these transforms
+    /// before the step writes its results, so the write usually waits for <see cref="AfterStep"/>, where a body that moved
+    /// is written once with its new pose instead of twice. It is done now where a kinematic or static body rides below:
+    /// putting the parent back is what puts that body back, before its own transform is compared with its body.
+    /// </summary>
     void RestoreTruePoses()
     {
         // Decided for every body before any write: putting a parent back moves its children's transforms too.
         for (var i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
-            pb.mark = pb.drawn && pb.transform.version == pb.seenVersion;
+            var restore = pb.drawn && pb.transform.version == pb.seenVersion;
             pb.drawn = false;
+            pb.restorePending = restore && !pb.isStatic && !pb.CarriesFixedBodies();
+            pb.mark = restore && !pb.restorePending;
         }
         for (var i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
-            if (pb.mark) pb.WritePose(pb.truePosition, pb.trueRotation);
+            if (pb.mark) pb.WritePose(pb.truePosition, pb.trueRotation, inPass: true);
         }
     }
 
@@ -95,10 +103,12 @@ public sealed partial class PhysicsWorld
 
     void AfterStep()
     {
-        // Parents before children (the list is sorted by depth), so a child's write is not undone by its parent's.
+        // Every body's result is read before any is written, so that a parent's write leaves to the pass the bodies
+        // below it that are written anyway.
         for (var i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
+            pb.mark = pb.restorePending;
             if (pb.isStatic) continue;
             var body = pb.body;
             var ap = body.Position;
@@ -111,7 +121,7 @@ public sealed partial class PhysicsWorld
                 body.LinearVelocity = AVector2.Zero;
                 body.AngularVelocity = 0f;
                 pb.Teleport(pb.goodPosition, pb.goodRotation);
-                pb.WritePose(pb.truePosition, pb.trueRotation);
+                pb.mark = true;
                 continue;
             }
             if (pb.moving && pb.rigidbody is { } rb)
@@ -129,10 +139,15 @@ public sealed partial class PhysicsWorld
                 rb.moveTarget = null;
                 rb.moveRotation = null;
             }
-            var moved = p != pb.truePosition || r != pb.trueRotation;
+            if (p != pb.truePosition || r != pb.trueRotation) pb.mark = true;
             pb.truePosition = pb.goodPosition = p;
             pb.trueRotation = pb.goodRotation = r;
-            if (moved) pb.WritePose(p, r);
+        }
+        // Parents before children (the list is sorted by depth), so a child's write is not undone by its parent's.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var pb = _bodies[i];
+            if (pb.mark) pb.WritePose(pb.truePosition, pb.trueRotation, inPass: true);
         }
     }
 
@@ -155,7 +170,7 @@ public sealed partial class PhysicsWorld
             if (!pb.mark) continue;
             var p = NVector2.Lerp(pb.previousPosition, pb.truePosition, alpha);
             var r = pb.previousRotation + (pb.trueRotation - pb.previousRotation) * alpha;
-            pb.WritePose(p, r);
+            pb.WritePose(p, r, inPass: true);
             pb.drawn = true;
         }
     }
