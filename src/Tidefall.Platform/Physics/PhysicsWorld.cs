@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
     bool _bodiesChanged, _bodiesUnsorted;
     int _removedBodies;
 
-    readonly QueryReportFixtureDelegate _queryCallback;
+    readonly QueryReportFixtureDelegate _queryCallback, _staticTriggerCallback;
     int _nextColliderId;
     bool _stepping, _dispatching;
 
@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World(new AVector2(0f, -9.81f));
         _ground = _world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         _queryCallback = ReportOverlap;
+        _staticTriggerCallback = ReportStaticTrigger;
         // The contact manager's begin hook, not each fixture's OnCollision: the library walks a fixture handler's
         // invocation list on every contact begin, which allocates; this hook is called once per begin, directly.
         _world.ContactManager.BeginContact = RecordContact;
