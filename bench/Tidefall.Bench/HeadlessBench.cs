@@ -102,10 +102,14 @@ public static class HeadlessBench
         for (var b = -WarmupBlocks; b < Blocks; b++)
         {
             var measured = b >= 0;
-            Frames(FramesPerBlock, measured ? shipped : null);
-            engine.RemoveSystem(renderWorld);
-            Frames(FramesPerBlock, measured ? noRender : null);
-            engine.AddSystem(renderWorld);
+            // Which kind comes first alternates too: the first block after the bare copy starts on colder caches.
+            for (var half = 0; half < 2; half++)
+            {
+                var render = (half == 0) == (b % 2 == 0);
+                if (!render) engine.RemoveSystem(renderWorld);
+                Frames(FramesPerBlock, measured ? render ? shipped : noRender : null);
+                if (!render) engine.AddSystem(renderWorld);
+            }
 
             var bare = BareCopy.Of(physics.library);
             bodies = bare.bodies;
