@@ -130,9 +130,20 @@ internal sealed class PhysicsBody
     /// </summary>
     public void WritePose(NVector2 position, float degrees, bool inPass = false)
     {
-        var z = transform.position.Z;
-        transform.rotation = degrees;
-        transform.position = new System.Numerics.Vector3(position, z);
+        // Local values written straight away, with the local z kept: reading the world pose first would rebuild
+        // this transform's matrix only for the write to discard it.
+        var z = transform.localPosition.Z;
+        if (transform.parent is not { } parent)
+        {
+            transform.localRotation = degrees;
+            transform.localPosition = new System.Numerics.Vector3(position, z);
+        }
+        else
+        {
+            transform.localRotation = degrees - parent.rotation;
+            var local = parent.InverseTransformPoint(new System.Numerics.Vector3(position, 0f));
+            transform.localPosition = new System.Numerics.Vector3(local.X, local.Y, z);
+        }
         seenVersion = transform.version;
         restorePending = false;
         for (var i = 0; i < bodyChildren.Count; i++)
