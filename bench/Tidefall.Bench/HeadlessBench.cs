@@ -136,8 +136,11 @@ public static class HeadlessBench
         Measure.Print("headless-ratio", shipped.us / shipped.frames / bareMean, "");
         Measure.Print("headless-step-game-norender", noRender.us / noRender.frames, "µs");
         Measure.Print("headless-ratio-norender", noRender.us / noRender.frames / bareMean, "");
-        Console.WriteLine($"# bare: {bareStepUs / bareSteps:F1} µs of it the library's step, the rest the overlap pass; " +
-                          $"{bodies} bodies ({enabled} in play)");
+        // Against the library's step with no overlap pass at all: the strictest reading of "bare".
+        var bareStep = bareStepUs / bareSteps;
+        Measure.Print("headless-step-bare-steponly", bareStep, "µs");
+        Measure.Print("headless-ratio-norender-steponly", noRender.us / noRender.frames / bareStep, "");
+        Console.WriteLine($"# bare copy: {bodies} bodies ({enabled} in play)");
         Console.WriteLine($"# frames timed {shipped.frames} + {noRender.frames} (norender); game alloc " +
                           $"{shipped.bytes / shipped.frames:F1} B a frame, {noRender.bytes / noRender.frames:F1} B norender");
     }
