@@ -13,6 +13,7 @@ public static class Program
         ["anim"] = AnimBench.Run,
         ["art-sheet"] = ArtSheet.Run,
         ["physics"] = PhysicsBench.Run,
+        ["headless"] = HeadlessBench.Run,
         ["draw"] = DrawBench.Run,
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,

@@ -32,6 +32,10 @@ public abstract class Collider2D : Behaviour
     internal bool parked;
     /// <summary>Bumped by every shape change; a parked collider whose shape changed is rebuilt when it returns.</summary>
     internal int shapeVersion, builtShapeVersion;
+    // Places in the world's lists (-1 when not in one), so that leaving a list is a swap, not a search.
+    internal int triggerSlot = -1, compoundSlot = -1, hostSlot = -1;
+    /// <summary>Trigger pairs of the last pass that hold this collider; a collider in none leaves no pair to end.</summary>
+    internal int pairCount;
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool isTrigger

@@ -19,6 +19,8 @@ public struct JointAngleLimits2D
 /// </summary>
 public sealed class HingeJoint2D : Behaviour
 {
+    /// <summary>Place in the world's joint list, or -1.</summary>
+    internal int jointSlot = -1;
     public Rigidbody2D? connectedBody;
     /// <summary>The pin in this object's local space.</summary>
     public Vector2 anchor;

@@ -20,6 +20,8 @@ internal sealed class PhysicsBody
     /// <summary>The nearest bodies below this one in the transform tree (a hero's tentacle segments).</summary>
     public readonly List<PhysicsBody> bodyChildren = new();
     public int depth;
+    /// <summary>Taken out of the world; dropped from the world's body list at the end of the commit.</summary>
+    public bool removed;
 
     public NVector2 truePosition, previousPosition, goodPosition;
     public float trueRotation, previousRotation, goodRotation;
@@ -27,6 +29,9 @@ internal sealed class PhysicsBody
     public int seenVersion = int.MinValue;
     /// <summary>The transform holds an interpolated pose that the next step takes back.</summary>
     public bool drawn;
+    /// <summary>Drawn, and its true pose is written back after the step rather than before it (see RestoreTruePoses).</summary>
+    public bool restorePending;
+    /// <summary>Chosen by the pass under way; in a writing pass, it will be written later in that pass.</summary>
     public bool mark;
     public bool moving;
     public NVector2 savedVelocity;
@@ -47,6 +52,25 @@ internal sealed class PhysicsBody
     }
 
     public bool isStatic => body.BodyType == BodyType.Static;
+
+    public void AddCollider(Collider2D c)
+    {
+        if (c.hostSlot >= 0) return;
+        c.hostSlot = colliders.Count;
+        colliders.Add(c);
+    }
+
+    /// <summary>Swap-removes: the order of a body's colliders carries no meaning.</summary>
+    public void RemoveCollider(Collider2D c)
+    {
+        var slot = c.hostSlot;
+        if (slot < 0 || slot >= colliders.Count || colliders[slot] != c) return;
+        var last = colliders[^1];
+        colliders[slot] = last;
+        last.hostSlot = slot;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.hostSlot = -1;
+    }
 
     /// <summary>Radius of the disc whose inertia a body without colliders gets, in world units.</summary>
     const float ShapelessRadius = 0.1f;
@@ -101,18 +125,43 @@ internal sealed class PhysicsBody
     /// <summary>
     /// Writes a pose into the transform, keeping its z. Dynamic bodies below keep their own world poses: the library
     /// moves them, not their parent (a tentacle swings on its joints however the body moves), whereas game code that
-    /// moves a transform still carries its children along.
+    /// moves a transform still carries its children along. With <paramref name="inPass"/>, a body below that is marked
+    /// is left to the pass, which writes it after this one (the body list holds parents first).
     /// </summary>
-    public void WritePose(NVector2 position, float degrees)
+    public void WritePose(NVector2 position, float degrees, bool inPass = false)
     {
-        var z = transform.position.Z;
-        transform.rotation = degrees;
-        transform.position = new System.Numerics.Vector3(position, z);
+        // Local values written straight away, with the local z kept: reading the world pose first would rebuild
+        // this transform's matrix only for the write to discard it.
+        var z = transform.localPosition.Z;
+        if (transform.parent is not { } parent)
+        {
+            transform.localRotation = degrees;
+            transform.localPosition = new System.Numerics.Vector3(position, z);
+        }
+        else
+        {
+            transform.localRotation = degrees - parent.rotation;
+            var local = parent.InverseTransformPoint(new System.Numerics.Vector3(position, 0f));
+            transform.localPosition = new System.Numerics.Vector3(local.X, local.Y, z);
+        }
         seenVersion = transform.version;
+        restorePending = false;
         for (var i = 0; i < bodyChildren.Count; i++)
         {
             var child = bodyChildren[i];
-            if (child.body.BodyType == BodyType.Dynamic) child.WritePose(child.truePosition, child.trueRotation);
+            if (child.body.BodyType != BodyType.Dynamic || (inPass && child.mark)) continue;
+            child.WritePose(child.truePosition, child.trueRotation, inPass);
         }
+    }
+
+    /// <summary>Whether a kinematic or static body sits anywhere below: a move of this transform carries it.</summary>
+    public bool CarriesFixedBodies()
+    {
+        for (var i = 0; i < bodyChildren.Count; i++)
+        {
+            var child = bodyChildren[i];
+            if (child.body.BodyType != BodyType.Dynamic || child.CarriesFixedBodies()) return true;
+        }
+        return false;
     }
 }

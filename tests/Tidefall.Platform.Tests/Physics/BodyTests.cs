@@ -52,6 +52,35 @@ public sealed class BodyTests : PhysicsTestBase
         Assert.InRange(child.transform.position.Y, -1.01f, -0.99f);
     }
 
+    [Theory]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Dynamic)]
+    public void Interpolating_a_carrier_never_changes_where_a_body_riding_under_it_is(RigidbodyType2D riderType)
+    {
+        host.frameTime = 1.0 / 60; // interpolated frames between steps
+        (Rigidbody2D carrier, Rigidbody2D rider) Pair(float y, bool interpolated)
+        {
+            var carrier = Make($"Carrier{y}", new Vector2(0f, y));
+            var carrierBody = Body(carrier, RigidbodyType2D.Kinematic);
+            if (interpolated) carrierBody.interpolation = RigidbodyInterpolation2D.Interpolate;
+            var rider = Make($"Rider{y}", new Vector2(0f, y + 1f), carrier.transform);
+            return (carrierBody, Body(rider, riderType, gravityScale: 0f));
+        }
+        var plain = Pair(0f, interpolated: false);
+        var smooth = Pair(5f, interpolated: true);
+        host.Frame();
+        plain.carrier.velocity = smooth.carrier.velocity = new Vector2(3f, 0f);
+
+        for (var i = 0; i < 60; i++)
+        {
+            host.Frame();
+            Assert.Equal(plain.carrier.position.X, smooth.carrier.position.X, 5);
+            Assert.Equal(plain.rider.position.X, smooth.rider.position.X, 5);
+            Assert.Equal(plain.rider.position.Y + 5f, smooth.rider.position.Y, 5);
+        }
+        Assert.True(smooth.rider.position.X > 2f == (riderType == RigidbodyType2D.Kinematic)); // carried, or left behind
+    }
+
     [Fact]
     public void A_dynamic_circle_landing_on_a_static_box_sends_one_collision_enter_to_each_side()
     {

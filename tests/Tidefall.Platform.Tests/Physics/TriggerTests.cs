@@ -61,7 +61,57 @@ public sealed class TriggerTests : PhysicsTestBase
     {
         readonly TriggerTests _inner = new();
         public (Recorder, Recorder) Run(Mover how, int frames) => _inner.FlyThrough(how, frames);
+        public List<(string, string, string, int)> ThroughZones(int farBodies) => _inner.ThroughZones(farBodies);
         public void Dispose() => _inner.Dispose();
+    }
+
+    // A hero (solid circle and a wider trigger aura on a child) flies through three static zones; a fourth zone sits
+    // on a static wall. Far-off kinematic boxes change which side the pass asks from, never what it finds.
+    List<(string who, string kind, string other, int frame)> ThroughZones(int farBodies)
+    {
+        var logs = new List<Recorder>();
+        for (var i = 0; i < 3; i++)
+        {
+            var zone = Make($"Zone{i}", new Vector2(2f * i, 0f));
+            Box(zone, Vector2.One, trigger: true);
+            logs.Add(zone.AddComponent<Recorder>());
+        }
+        var wall = Make("Wall", new Vector2(2f, 3f));
+        Box(wall, Vector2.One);
+        var onWall = Make("ZoneOnWall", new Vector2(2f, 3f));
+        Box(onWall, Vector2.One, trigger: true);
+        logs.Add(onWall.AddComponent<Recorder>());
+        for (var i = 0; i < farBodies; i++)
+        {
+            var far = Make($"Far{i}", new Vector2(3f * i, 100f));
+            Box(far, Vector2.One);
+            Body(far, RigidbodyType2D.Kinematic);
+        }
+        var hero = Make("Hero", new Vector2(-2f, 0f));
+        Circle(hero, 0.25f);
+        var rb = Body(hero, RigidbodyType2D.Kinematic);
+        logs.Add(hero.AddComponent<Recorder>());
+        Circle(Make("Aura", new Vector2(-2f, 0f), hero.transform), 0.6f, trigger: true);
+        rb.velocity = new Vector2(5f, 0f);
+        host.Frames(80);
+        return logs.SelectMany(l => l.events.Select(e => (l.name, e.kind, e.other, e.frame))).ToList();
+    }
+
+    [Fact]
+    public void Static_triggers_pair_the_same_whichever_side_the_pass_asks_from()
+    {
+        var fromRigidSide = ThroughZones(farBodies: 0);
+        using var other = new TriggerTestsTwin();
+        var fromTriggerSide = other.ThroughZones(farBodies: 6);
+
+        Assert.Equal(fromRigidSide, fromTriggerSide);
+        for (var i = 0; i < 3; i++)
+            foreach (var who in new[] { "Hero", "Aura" })
+            {
+                Assert.Single(fromRigidSide, e => e.who == $"Zone{i}" && e.kind == "enter" && e.other == who);
+                Assert.Single(fromRigidSide, e => e.who == $"Zone{i}" && e.kind == "exit" && e.other == who);
+            }
+        Assert.DoesNotContain(fromRigidSide, e => e.who == "ZoneOnWall" || e.other == "ZoneOnWall");
     }
 
     [Fact]
