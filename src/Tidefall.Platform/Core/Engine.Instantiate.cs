@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Tidefall.Platform.Core;
+
+/// <summary>Cloning templates into the running game and destroying objects and components.</summary>
+public sealed partial class Engine
+{
+    public GameObject Instantiate(GameObject template) => Instantiate(template, null, null, null);
+
+    public GameObject Instantiate(GameObject template, Transform? parent) => Instantiate(template, null, null, parent);
+
+    /// <summary>Clones <paramref name="template"/> at a world position and rotation (degrees), under an optional parent.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotation, Transform? parent = null) =>
+        Instantiate(template, (Vector3?)position, rotation, parent);
+
+    public T Instantiate<T>(T template, Vector3 position, float rotation, Transform? parent = null) where T : Component
+    {
+        var go = Instantiate(template.gameObject, position, rotation, parent);
+        var index = IndexOf(template);
+        return (T)go.components[index];
+    }
+
+    static int IndexOf(Component c)
+    {
+        var list = c.gameObject.components;
+        for (var i = 0; i < list.Count; i++) if (list[i] == c) return i;
+        return 0;
+    }
+
+    GameObject Instantiate(GameObject template, Vector3? position, float? rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.destroyed) throw new InvalidOperationException($"Cannot clone the destroyed object {template.name}.");
+        var clone = Cloner.CloneGraph(template, this);
+        if (!clone.name.EndsWith("(Clone)", StringComparison.Ordinal)) clone.name += "(Clone)";
+        var t = clone.transform;
+        if (parent is not null) t.SetParentSilently(parent);
+        if (position is { } p)
+        {
+            t.rotation = rotation ?? 0f;
+            t.position = p;
+        }
+        else if (parent is null && !template.isTemplate && template.transform.parent is not null)
+        {
+            // A clone of a live child keeps its world pose at the root.
+            t.localPosition = template.transform.position;
+            t.localRotation = template.transform.rotation;
+        }
+        Adopt([clone]);
+        return clone;
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.destroyed || obj.destroyQueued) return;
+        if (obj.isTemplate) { Log.Error($"Template {obj.name} cannot be destroyed during play."); return; }
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((obj, Time.time + delay));
+            return;
+        }
+        obj.destroyQueued = true;
+        _destroyQueue.Add(obj);
+        if (!inFrame) CommitDestroys();
+    }
+
+    /// <summary>Removes a component at the end of the frame. The transform cannot be removed.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.destroyed) return;
+        if (component is Transform) { Destroy(component.gameObject); return; }
+        _componentDestroyQueue.Add(component);
+        if (!inFrame) CommitDestroys();
+    }
+
+    /// <summary>Destroys an object at once: OnDisable and OnDestroy run before this returns. Tools and scene changes only.</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.destroyed) return;
+        DestroyNow(obj);
+    }
+
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.transform.root.gameObject;
+        SetScene(root, GameObject.DontDestroyScene);
+    }
+
+    static void SetScene(GameObject go, int scene)
+    {
+        go.scene = scene;
+        foreach (var c in go.transform.children) SetScene(c.gameObject, scene);
+    }
+
+    void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        var now = Time.time;
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroys[i];
+            if (obj.destroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            if (now < at) continue;
+            _delayedDestroys.RemoveAt(i);
+            Destroy(obj);
+        }
+    }
+
+    void CommitDestroys()
+    {
+        // Destroying can queue more destroys (OnDestroy of one object destroying another): loop until quiet.
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var objs = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in objs) if (!o.destroyed) DestroyNow(o);
+            }
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            Disable(b);
+            Routines.StopAll(b);
+            Timers.CancelAll(b);
+            if (b.awoken) Call(b, static x => x.OnDestroy());
+        }
+        else if (c.gameObject.activeInHierarchy) c.OnDeactivated();
+        c.OnRemoved();
+        c.destroyed = true;
+        c.gameObject.DetachComponent(c);
+    }
+
+    void DestroyNow(GameObject obj)
+    {
+        var all = new List<GameObject>();
+        Gather(obj, all);
+        // Switched off first, so every behaviour sees OnDisable before any OnDestroy.
+        foreach (var go in all)
+        {
+            if (go.activeInHierarchy)
+            {
+                go.SetActiveInHierarchyFlag(false);
+                DeactivateObject(go);
+            }
+        }
+        foreach (var go in all)
+        {
+            foreach (var c in go.components)
+            {
+                if (c is Behaviour { awoken: true } b) Call(b, static x => x.OnDestroy());
+            }
+        }
+        obj.transform.SetParentSilently(null);
+        foreach (var go in all)
+        {
+            foreach (var c in go.components)
+            {
+                if (c is Behaviour b) { Routines.StopAll(b); Timers.CancelAll(b); }
+                c.OnRemoved();
+                c.destroyed = true;
+            }
+            go.destroyed = true;
+            go.live = false;
+        }
+        _objects.RemoveAll(static o => o.destroyed);
+    }
+
+    /// <summary>Destroys every object that belongs to a scene (not the persistent ones), at once.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var go in _objects.ToArray())
+            if (!go.destroyed && go.transform.parent is null && go.scene != GameObject.DontDestroyScene)
+                DestroyNow(go);
+    }
+}

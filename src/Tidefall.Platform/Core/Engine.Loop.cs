@@ -1,0 +1,97 @@
+namespace Tidefall.Platform.Core;
+
+/// <summary>The frame loop: fixed steps, per-frame moments, systems and the start queue.</summary>
+public sealed partial class Engine
+{
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    public void Frame(double realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        inFrame = true;
+        Time.BeginFrame(realDeltaSeconds);
+        Input.BeginFrame();
+        RunSystems(FramePhase.FrameStart);
+        RunStarts();
+
+        _accumulator += Time.deltaTime;
+        var steps = 0;
+        // A small tolerance keeps 0.02 s frames from drifting a step late through rounding.
+        while (_accumulator >= Time.FixedStep - 1e-7 && steps < Time.MaxFixedStepsPerFrame)
+        {
+            Time.EnterFixedStep();
+            RunStarts();
+            _fixed.Run(static b => b.FixedUpdate(), this);
+            Routines.Run(WaitKind.FixedUpdate);
+            Physics.Step(Time.FixedStep);
+            Physics.DispatchCallbacks();
+            Time.ExitFixedStep();
+            _accumulator -= Time.FixedStep;
+            steps++;
+        }
+        // Past the step limit the backlog is dropped rather than carried, so a slow frame cannot snowball.
+        if (_accumulator >= Time.FixedStep) _accumulator %= Time.FixedStep;
+        if (_accumulator < 0) _accumulator = 0;
+        Physics.Interpolate((float)(_accumulator / Time.FixedStep));
+
+        RunStarts();
+        RunSystems(FramePhase.BeforeUpdate);
+        _update.Run(static b => b.Update(), this);
+        Routines.Run(WaitKind.NextFrame);
+        Timers.Run();
+        RunDelayedDestroys();
+        RunSystems(FramePhase.AfterUpdate);
+        _late.Run(static b => b.LateUpdate(), this);
+        RunSystems(FramePhase.AfterLateUpdate);
+        RunSystems(FramePhase.Draw);
+        Routines.Run(WaitKind.EndOfFrame);
+        RunSystems(FramePhase.EndOfFrame);
+        CommitDestroys();
+        Scenes.CommitPendingLoad();
+        Physics.Flush();
+        Time.EndFrame();
+        inFrame = false;
+    }
+
+    void RunSystems(FramePhase phase)
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].Run(phase); }
+            catch (Exception e) { Log.Error($"{_systems[i].GetType().Name} failed in {phase}: {e}"); }
+        }
+    }
+
+    void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var b in _startBatch)
+            {
+                if (b.started || b.destroyed || !b.enabledCalled) continue;
+                b.started = true;
+                Call(b, static x => x.Start());
+            }
+            _startBatch.Clear();
+        }
+    }
+
+    internal void Call(Behaviour b, Action<Behaviour> moment)
+    {
+        try { moment(b); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.owner?.name} failed: {e}"); }
+    }
+
+    /// <summary>Sends OnApplicationPause to every behaviour of every active object.</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        foreach (var go in _objects.ToArray())
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.components.ToArray())
+                if (c is Behaviour { enabledCalled: true } b && b.hooks.applicationPause)
+                    Call(b, x => x.OnApplicationPause(paused));
+        }
+    }
+}
