@@ -7,6 +7,7 @@ public sealed partial class Engine
     public void Frame(double realDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        BindCurrent();
         inFrame = true;
         Time.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
@@ -79,13 +80,19 @@ public sealed partial class Engine
 
     internal void Call(Behaviour b, Action<Behaviour> moment)
     {
+        // A callback made on behalf of this engine sees this engine's singletons, even when the calling thread
+        // had another one bound (a test building two games side by side).
+        var previous = t_current;
+        if (previous != this) t_current = this;
         try { moment(b); }
         catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.owner?.name} failed: {e}"); }
+        finally { if (previous != this) t_current = previous; }
     }
 
     /// <summary>Sends OnApplicationPause to every behaviour of every active object.</summary>
     public void SendApplicationPause(bool paused)
     {
+        BindCurrent();
         foreach (var go in _objects.ToArray())
         {
             if (!go.activeInHierarchy) continue;

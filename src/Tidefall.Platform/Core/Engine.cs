@@ -10,8 +10,6 @@ namespace Tidefall.Platform.Core;
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    static readonly List<Action> SingletonResets = new();
-
     readonly List<GameObject> _objects = new();
     readonly PhaseList _update = new(0), _fixed = new(1), _late = new(2);
     readonly List<Behaviour> _pendingStart = new();
@@ -27,7 +25,6 @@ public sealed partial class Engine : IDisposable
 
     public Engine(int? randomSeed = null)
     {
-        lock (SingletonResets) foreach (var reset in SingletonResets) reset();
         Time = new Time();
         Log = new Log(() => Time.frameCount);
         Input = new Input(this);
@@ -38,15 +35,7 @@ public sealed partial class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         if (randomSeed is { } seed) Random.defaultSeed = seed;
         Log.echo = Environment.GetEnvironmentVariable("TIDEFALL_QUIET") is null;
-    }
-
-    /// <summary>
-    /// Registers how an application-wide singleton's static field is cleared, so that every new engine starts with
-    /// none (the design's <c>controller</c> and <c>instance</c> fields).
-    /// </summary>
-    public static void RegisterSingletonReset(Action reset)
-    {
-        lock (SingletonResets) SingletonResets.Add(reset);
+        BindCurrent();
     }
 
     public Time Time { get; }
@@ -100,10 +89,12 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        BindCurrent();
         foreach (var go in _objects.ToArray())
             if (!go.destroyed && go.transform.parent is null) DestroyNow(go);
         foreach (var s in Services.All) if (s is IDisposable d && !ReferenceEquals(d, this)) d.Dispose();
         Physics.Dispose();
         _disposed = true;
+        UnbindCurrent();
     }
 }
