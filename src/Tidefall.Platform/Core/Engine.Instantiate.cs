@@ -57,7 +57,7 @@ public sealed partial class Engine
         if (obj.isTemplate) { Log.Error($"Template {obj.name} cannot be destroyed during play."); return; }
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.time + delay));
+            _delayedDestroys.Add((obj, Time.timeAsDouble + delay));
             return;
         }
         obj.destroyQueued = true;
@@ -96,7 +96,7 @@ public sealed partial class Engine
     void RunDelayedDestroys()
     {
         if (_delayedDestroys.Count == 0) return;
-        var now = Time.time;
+        var now = Time.timeAsDouble;
         for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, at) = _delayedDestroys[i];

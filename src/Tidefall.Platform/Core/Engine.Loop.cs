@@ -14,10 +14,7 @@ public sealed partial class Engine
         RunSystems(FramePhase.FrameStart);
         RunStarts();
 
-        _accumulator += Time.deltaTime;
-        var steps = 0;
-        // A small tolerance keeps 0.02 s frames from drifting a step late through rounding.
-        while (_accumulator >= Time.FixedStep - 1e-7 && steps < Time.MaxFixedStepsPerFrame)
+        for (var steps = 0; Time.StepDue(steps); steps++)
         {
             Time.EnterFixedStep();
             RunStarts();
@@ -26,13 +23,8 @@ public sealed partial class Engine
             Physics.Step(Time.FixedStep);
             Physics.DispatchCallbacks();
             Time.ExitFixedStep();
-            _accumulator -= Time.FixedStep;
-            steps++;
         }
-        // Past the step limit the backlog is dropped rather than carried, so a slow frame cannot snowball.
-        if (_accumulator >= Time.FixedStep) _accumulator %= Time.FixedStep;
-        if (_accumulator < 0) _accumulator = 0;
-        Physics.Interpolate((float)(_accumulator / Time.FixedStep));
+        Physics.Interpolate(Time.stepRemainder);
 
         RunStarts();
         RunSystems(FramePhase.BeforeUpdate);

@@ -19,7 +19,6 @@ public sealed partial class Engine : IDisposable
     readonly List<(GameObject obj, double at)> _delayedDestroys = new();
     readonly List<IEngineSystem> _systems = new();
     readonly List<GameObject> _scratchActivated = new(), _scratchDeactivated = new();
-    double _accumulator;
     int _nextObjectId;
     bool _disposed;
 

@@ -87,8 +87,8 @@ public sealed class RoutineScheduler
                 return co.wait switch
                 {
                     WaitKind.NextFrame => true,
-                    WaitKind.GameTime => _engine.Time.time >= co.resumeAt,
-                    WaitKind.RealTime => _engine.Time.unscaledTime >= co.resumeAt,
+                    WaitKind.GameTime => _engine.Time.timeAsDouble >= co.resumeAt,
+                    WaitKind.RealTime => _engine.Time.unscaledTimeAsDouble >= co.resumeAt,
                     WaitKind.Condition => co.condition!(),
                     WaitKind.Routine => co.waitingFor is not { isRunning: true },
                     _ => true,
@@ -123,11 +123,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitForSeconds w:
                     co.wait = WaitKind.GameTime;
-                    co.resumeAt = _engine.Time.time + w.seconds;
+                    co.resumeAt = _engine.Time.timeAsDouble + w.seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     co.wait = WaitKind.RealTime;
-                    co.resumeAt = _engine.Time.unscaledTime + w.seconds;
+                    co.resumeAt = _engine.Time.unscaledTimeAsDouble + w.seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.wait = WaitKind.EndOfFrame;

@@ -29,7 +29,7 @@ public sealed class TimerScheduler
         var t = _pool.Count > 0 ? _pool.Pop() : new Timer();
         t.owner = owner;
         t.action = action;
-        t.dueAt = _engine.Time.time + Math.Max(0f, delay);
+        t.dueAt = _engine.Time.timeAsDouble + Math.Max(0f, delay);
         t.rate = rate;
         t.alive = true;
         _timers.Add(t);
@@ -58,7 +58,7 @@ public sealed class TimerScheduler
 
     internal void Run()
     {
-        var now = _engine.Time.time;
+        var now = _engine.Time.timeAsDouble;
         // Timers added while firing wait for the next frame.
         var n = _timers.Count;
         for (var i = 0; i < n; i++)
