@@ -6,27 +6,34 @@ public sealed partial class Engine
     /// <summary>The first active object with the tag, in creation order, or null.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in _objects)
-            if (go.activeInHierarchy && go.CompareTag(tag)) return go;
+        for (var i = 0; i < _objects.slotCount; i++)
+            if (_objects.Slot(i) is { activeInHierarchy: true } go && go.CompareTag(tag)) return go;
         return null;
     }
 
-    public GameObject[] FindGameObjectsWithTag(string tag) =>
-        _objects.Where(go => go.activeInHierarchy && go.CompareTag(tag)).ToArray();
+    /// <summary>Every active object with the tag, in creation order.</summary>
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        for (var i = 0; i < _objects.slotCount; i++)
+            if (_objects.Slot(i) is { activeInHierarchy: true } go && go.CompareTag(tag)) list.Add(go);
+        return list.ToArray();
+    }
 
-    /// <summary>The first active object with the name, or null.</summary>
+    /// <summary>The first active object with the name, in creation order, or null.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var go in _objects)
-            if (go.activeInHierarchy && go.name == name) return go;
+        for (var i = 0; i < _objects.slotCount; i++)
+            if (_objects.Slot(i) is { activeInHierarchy: true } go && go.name == name) return go;
         return null;
     }
 
+    /// <summary>The first component of the type on an (active, unless asked) object, in creation order, or null.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in _objects)
+        for (var i = 0; i < _objects.slotCount; i++)
         {
-            if (!includeInactive && !go.activeInHierarchy) continue;
+            if (_objects.Slot(i) is not { } go || (!includeInactive && !go.activeInHierarchy)) continue;
             var c = go.GetComponent<T>();
             if (c is not null) return c;
         }
@@ -36,8 +43,8 @@ public sealed partial class Engine
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in _objects)
-            if (includeInactive || go.activeInHierarchy) go.GetComponents(list);
+        for (var i = 0; i < _objects.slotCount; i++)
+            if (_objects.Slot(i) is { } go && (includeInactive || go.activeInHierarchy)) go.GetComponents(list);
         return list.ToArray();
     }
 }

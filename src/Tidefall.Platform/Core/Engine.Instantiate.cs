@@ -16,15 +16,8 @@ public sealed partial class Engine
     public T Instantiate<T>(T template, Vector3 position, float rotation, Transform? parent = null) where T : Component
     {
         var go = Instantiate(template.gameObject, position, rotation, parent);
-        var index = IndexOf(template);
-        return (T)go.components[index];
-    }
-
-    static int IndexOf(Component c)
-    {
-        var list = c.gameObject.components;
-        for (var i = 0; i < list.Count; i++) if (list[i] == c) return i;
-        return 0;
+        // The clone's components stand in the template's order.
+        return (T)go.components[Math.Max(0, template.componentIndex)];
     }
 
     GameObject Instantiate(GameObject template, Vector3? position, float? rotation, Transform? parent)
@@ -174,8 +167,8 @@ public sealed partial class Engine
             }
             go.destroyed = true;
             go.live = false;
+            _objects.Remove(go);
         }
-        _objects.RemoveAll(static o => o.destroyed);
     }
 
     /// <summary>Destroys every object that belongs to a scene (not the persistent ones), at once.</summary>

@@ -10,7 +10,7 @@ namespace Tidefall.Platform.Core;
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    readonly List<GameObject> _objects = new();
+    readonly ObjectList _objects = new();
     readonly PhaseList _update = new(0), _fixed = new(1), _late = new(2);
     readonly List<Behaviour> _pendingStart = new();
     readonly List<Behaviour> _startBatch = new();

@@ -36,6 +36,8 @@ public sealed class GameObject
     /// <summary>Set while the engine has queued this object's destruction.</summary>
     internal bool destroyQueued;
     internal bool live;
+    /// <summary>Where the engine's object list holds this object, or -1.</summary>
+    internal int objectSlot = -1;
     /// <summary>Created inside <see cref="Engine.Batch"/>: it comes to life when the batch ends.</summary>
     internal bool inBatch;
 
@@ -115,10 +117,22 @@ public sealed class GameObject
     internal void AttachComponent(Component c)
     {
         c.Attach(this);
+        c.componentIndex = _components.Count;
         _components.Add(c);
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    /// <summary>
+    /// Takes a component out by its index, with no search. The ones after it move up one place, so the list keeps the
+    /// order they were added in, which GetComponent and message sending follow.
+    /// </summary>
+    internal void DetachComponent(Component c)
+    {
+        var i = c.componentIndex;
+        if ((uint)i >= (uint)_components.Count || _components[i] != c) return;
+        _components.RemoveAt(i);
+        for (var k = i; k < _components.Count; k++) _components[k].componentIndex = k;
+        c.componentIndex = -1;
+    }
 
     public T? GetComponent<T>() where T : class
     {
