@@ -24,8 +24,10 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.destroyed) throw new InvalidOperationException($"Cannot clone the destroyed object {template.name}.");
-        var clone = Cloner.CloneGraph(template, this);
-        if (!clone.name.EndsWith("(Clone)", StringComparison.Ordinal)) clone.name += "(Clone)";
+        var pooled = template.pooled && template.isTemplate;
+        var reused = pooled ? TakeFromPool(template) : null;
+        var clone = reused ?? Cloner.CloneGraph(template, this);
+        if (reused is null && !clone.name.EndsWith("(Clone)", StringComparison.Ordinal)) clone.name += "(Clone)";
         var t = clone.transform;
         if (parent is not null) t.SetParentSilently(parent);
         if (position is { } p)
@@ -39,7 +41,12 @@ public sealed partial class Engine
             t.localPosition = template.transform.position;
             t.localRotation = template.transform.rotation;
         }
-        Adopt([clone]);
+        if (reused is not null) Revive(reused);
+        else
+        {
+            if (pooled) TrackForPool(template, clone);
+            Adopt([clone]);
+        }
         return clone;
     }
 
@@ -100,22 +107,30 @@ public sealed partial class Engine
         }
     }
 
+    readonly List<Component> _committingComponents = new();
+    readonly List<GameObject> _committingObjects = new();
+
     void CommitDestroys()
     {
         // Destroying can queue more destroys (OnDestroy of one object destroying another): loop until quiet.
         while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
         {
+            // Taken out into scratch lists (no copy per frame): destroys queued meanwhile wait for the next round.
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
+                var comps = _committingComponents;
+                comps.AddRange(_componentDestroyQueue);
                 _componentDestroyQueue.Clear();
                 foreach (var c in comps) DestroyComponentNow(c);
+                comps.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
+                var objs = _committingObjects;
+                objs.AddRange(_destroyQueue);
                 _destroyQueue.Clear();
-                foreach (var o in objs) if (!o.destroyed) DestroyNow(o);
+                foreach (var o in objs) if (!o.destroyed && !TryPark(o)) DestroyNow(o);
+                objs.Clear();
             }
         }
     }
@@ -175,7 +190,7 @@ public sealed partial class Engine
     internal void DestroySceneObjects()
     {
         foreach (var go in _objects.ToArray())
-            if (!go.destroyed && go.transform.parent is null && go.scene != GameObject.DontDestroyScene)
+            if (!go.destroyed && go.transform.parent is null && go.scene != GameObject.DontDestroyScene && !TryPark(go))
                 DestroyNow(go);
     }
 }

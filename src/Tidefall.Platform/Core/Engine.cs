@@ -89,6 +89,7 @@ public sealed partial class Engine : IDisposable
     {
         if (_disposed) return;
         BindCurrent();
+        ClearPool();
         foreach (var go in _objects.ToArray())
             if (!go.destroyed && go.transform.parent is null) DestroyNow(go);
         foreach (var s in Services.All) if (s is IDisposable d && !ReferenceEquals(d, this)) d.Dispose();

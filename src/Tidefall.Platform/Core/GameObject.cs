@@ -27,6 +27,17 @@ public sealed class GameObject
     /// <summary>A template is loaded data: it never runs, it is only cloned.</summary>
     public bool isTemplate { get; internal set; }
 
+    /// <summary>
+    /// On a template: its clones are recycled. Destroying a clone parks it instead: OnDisable runs, its routines and
+    /// timers stop, it leaves the look-ups and reads as destroyed. Instantiate hands a parked clone out again, reset
+    /// to the template (names, tags, layers, on/off switches, transforms, every level-data field, references inside
+    /// the clone mapped to the clone), and its behaviours get OnEnable and then Start again, as a fresh clone's
+    /// would. Awake and OnDestroy run once per clone (OnDestroy when the engine closes or the template is replaced),
+    /// so a pooled component keeps its per-life state in OnEnable or Start. A clone whose shape was changed
+    /// (an object or component added or removed) is destroyed for good instead of parked.
+    /// </summary>
+    public bool pooled { get; set; }
+
     /// <summary>True once destroyed; a destroyed object takes no further part in the frame.</summary>
     public bool destroyed { get; internal set; }
 
@@ -36,6 +47,10 @@ public sealed class GameObject
     /// <summary>Set while the engine has queued this object's destruction.</summary>
     internal bool destroyQueued;
     internal bool live;
+    /// <summary>The pooled clone this object belongs to, or null.</summary>
+    internal TemplatePool.Instance? poolEntry;
+    /// <summary>Destroyed into the pool: switched off and reading as destroyed until the clone is handed out again.</summary>
+    internal bool poolParked;
     /// <summary>Where the engine's object list holds this object, or -1.</summary>
     internal int objectSlot = -1;
     /// <summary>Created inside <see cref="Engine.Batch"/>: it comes to life when the batch ends.</summary>
