@@ -151,31 +151,39 @@ public sealed partial class Engine
         c.gameObject.DetachComponent(c);
     }
 
+    // Shared by nested destroys (an OnDestroy that destroys at once): each works on its own range at the end.
+    readonly List<GameObject> _scratchDestroy = new();
+
     void DestroyNow(GameObject obj)
     {
-        var all = new List<GameObject>();
+        var all = _scratchDestroy;
+        var from = all.Count;
         Gather(obj, all);
+        var to = all.Count;
         // Switched off first, so every behaviour sees OnDisable before any OnDestroy.
-        foreach (var go in all)
+        for (var i = from; i < to; i++)
         {
+            var go = all[i];
             if (go.activeInHierarchy)
             {
                 go.SetActiveInHierarchyFlag(false);
                 DeactivateObject(go);
             }
         }
-        foreach (var go in all)
+        for (var i = from; i < to; i++)
         {
-            foreach (var c in go.components)
-            {
-                if (c is Behaviour { awoken: true } b) Call(b, static x => x.OnDestroy());
-            }
+            var comps = all[i].components;
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is Behaviour { awoken: true } b) Call(b, static x => x.OnDestroy());
         }
         obj.transform.SetParentSilently(null);
-        foreach (var go in all)
+        for (var i = from; i < to; i++)
         {
-            foreach (var c in go.components)
+            var go = all[i];
+            var comps = go.components;
+            for (var k = 0; k < comps.Count; k++)
             {
+                var c = comps[k];
                 if (c is Behaviour b) { Routines.StopAll(b); Timers.CancelAll(b); }
                 c.OnRemoved();
                 c.destroyed = true;
@@ -184,6 +192,7 @@ public sealed partial class Engine
             go.live = false;
             _objects.Remove(go);
         }
+        all.RemoveRange(from, all.Count - from);
     }
 
     /// <summary>Destroys every object that belongs to a scene (not the persistent ones), at once.</summary>

@@ -193,6 +193,7 @@ public sealed partial class Engine
     static void Gather(GameObject go, List<GameObject> into)
     {
         into.Add(go);
-        foreach (var c in go.transform.children) Gather(c.gameObject, into);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) Gather(children[i].gameObject, into);
     }
 }
