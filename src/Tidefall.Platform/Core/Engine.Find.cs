@@ -1,9 +1,15 @@
+using System.Runtime.CompilerServices;
+
 namespace Tidefall.Platform.Core;
 
-/// <summary>Looking objects up among the live ones, in creation order.</summary>
+/// <summary>
+/// Looking objects up among the live ones, in creation order. The loops are compiled fully optimised at once (see
+/// <see cref="Frame"/>): a look-up made again after hours of play must not be recompiled mid-loop.
+/// </summary>
 public sealed partial class Engine
 {
     /// <summary>The first active object with the tag, in creation order, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject? FindWithTag(string tag)
     {
         for (var i = 0; i < _objects.slotCount; i++)
@@ -12,6 +18,7 @@ public sealed partial class Engine
     }
 
     /// <summary>Every active object with the tag, in creation order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
@@ -21,6 +28,7 @@ public sealed partial class Engine
     }
 
     /// <summary>The first active object with the name, in creation order, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameObject? Find(string name)
     {
         for (var i = 0; i < _objects.slotCount; i++)
@@ -29,6 +37,7 @@ public sealed partial class Engine
     }
 
     /// <summary>The first component of the type on an (active, unless asked) object, in creation order, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         for (var i = 0; i < _objects.slotCount; i++)
@@ -40,6 +49,7 @@ public sealed partial class Engine
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tidefall.Platform.Core;
@@ -93,6 +94,7 @@ public sealed partial class Engine
         foreach (var c in go.transform.children) SetScene(c.gameObject, scene);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RunDelayedDestroys()
     {
         if (_delayedDestroys.Count == 0) return;
@@ -110,6 +112,7 @@ public sealed partial class Engine
     readonly List<Component> _committingComponents = new();
     readonly List<GameObject> _committingObjects = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CommitDestroys()
     {
         // Destroying can queue more destroys (OnDestroy of one object destroying another): loop until quiet.
@@ -154,6 +157,7 @@ public sealed partial class Engine
     // Shared by nested destroys (an OnDestroy that destroys at once): each works on its own range at the end.
     readonly List<GameObject> _scratchDestroy = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DestroyNow(GameObject obj)
     {
         var all = _scratchDestroy;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tidefall.Platform.Core;
 
 /// <summary>Bringing objects to life and switching them on and off (the order is stated on <see cref="Behaviour"/>).</summary>
@@ -96,6 +98,7 @@ public sealed partial class Engine
     /// Recomputes activity below <paramref name="root"/> after a switch or a re-parenting, then runs the callbacks:
     /// OnDisable for what went off; Awake for everything that came on (all first), then OnEnable.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RefreshActivity(GameObject root)
     {
         var off = _scratchDeactivated;
@@ -110,6 +113,7 @@ public sealed partial class Engine
         on.RemoveRange(onStart, on.Count - onStart);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(GameObject go, List<GameObject> on, List<GameObject> off)
     {
         var now = go.ComputeActiveInHierarchy();
@@ -123,6 +127,7 @@ public sealed partial class Engine
         for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, on, off);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ActivateObjects(List<GameObject> list, int from)
     {
         for (var i = from; i < list.Count; i++)
@@ -148,6 +153,7 @@ public sealed partial class Engine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DeactivateObject(GameObject go)
     {
         var comps = go.components;

@@ -1,9 +1,15 @@
+using System.Runtime.CompilerServices;
+
 namespace Tidefall.Platform.Core;
 
 /// <summary>The frame loop: fixed steps, per-frame moments, systems and the start queue.</summary>
 public sealed partial class Engine
 {
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    // The engine's per-frame loops (here and in the lifecycle, destroy, phase-list, routine, timer and pool code) are
+    // compiled fully optimised on their first call: recompiling a loop while it runs (on-stack replacement) would
+    // stall one frame of play for 10-20 ms.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Frame(double realDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -45,6 +51,7 @@ public sealed partial class Engine
         inFrame = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RunSystems(FramePhase phase)
     {
         for (var i = 0; i < _systems.Count; i++)
@@ -54,6 +61,7 @@ public sealed partial class Engine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RunStarts()
     {
         while (_pendingStart.Count > 0)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tidefall.Platform.Core;
@@ -35,6 +36,7 @@ public sealed partial class Engine
         foreach (var go in entry.objects) go.poolEntry = entry;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Reset(TemplatePool.Instance entry)
     {
         var objects = entry.objects;
@@ -126,6 +128,7 @@ public sealed partial class Engine
     }
 
     // Switched off as a destroy would (OnDisable, routines and timers stopped), and reads as destroyed while parked.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Park(GameObject go)
     {
         if (go.poolParked) return;

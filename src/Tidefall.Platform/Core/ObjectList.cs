@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Tidefall.Platform.Core;
@@ -69,6 +70,7 @@ internal sealed class ObjectList : IReadOnlyList<GameObject>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Compact()
     {
         if (_holes == 0) return;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tidefall.Platform.Core;
 
 /// <summary>
@@ -29,6 +31,7 @@ internal sealed class PhaseList(int which)
         if (!_running) Compact();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run(Action<Behaviour> moment, Engine engine)
     {
         _running = true;
@@ -43,6 +46,7 @@ internal sealed class PhaseList(int which)
         if (_holes) Compact();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Compact()
     {
         var w = 0;

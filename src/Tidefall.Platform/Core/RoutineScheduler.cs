@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Tidefall.Platform.Core;
@@ -59,6 +60,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines whose wait of the given kind is over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Run(WaitKind phase)
     {
         Merge();
@@ -96,6 +98,7 @@ public sealed class RoutineScheduler
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Advance(Coroutine co)
     {
         while (co.isRunning && co.stack.Count > 0)
@@ -163,6 +166,7 @@ public sealed class RoutineScheduler
         _added.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Compact()
     {
         var w = 0;

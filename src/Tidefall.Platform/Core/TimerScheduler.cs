@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tidefall.Platform.Core;
 
 /// <summary>
@@ -56,6 +58,7 @@ public sealed class TimerScheduler
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Run()
     {
         var now = _engine.Time.timeAsDouble;
