@@ -81,5 +81,4 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(Action action, float delay, float rate) => engine.Timers.Add(this, action, delay, rate);
     public void CancelInvoke() => engine.Timers.CancelAll(this);
     public void CancelInvoke(Action action) => engine.Timers.Cancel(this, action);
-    public bool IsInvoking() => engine.Timers.Any(this);
 }

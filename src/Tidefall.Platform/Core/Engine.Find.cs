@@ -48,13 +48,4 @@ public sealed partial class Engine
         }
         return null;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        for (var i = 0; i < _objects.slotCount; i++)
-            if (_objects.Slot(i) is { } go && (includeInactive || go.activeInHierarchy)) go.GetComponents(list);
-        return list.ToArray();
-    }
 }

@@ -78,12 +78,6 @@ public sealed partial class Engine : IDisposable
 
     public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
 
-    public T? GetSystem<T>() where T : class, IEngineSystem
-    {
-        foreach (var s in _systems) if (s is T t) return t;
-        return null;
-    }
-
     /// <summary>Closes the engine: a last pause notice is the host's job; here every object is destroyed.</summary>
     public void Dispose()
     {

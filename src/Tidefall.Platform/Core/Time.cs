@@ -59,8 +59,6 @@ public sealed class Time
     public double timeAsDouble => _inFixedStep ? fixedTimeAsDouble : _time;
 
     /// <summary>Game time at the start of the current (or, between steps, the next) physics step.</summary>
-    public float fixedTime => (float)fixedTimeAsDouble;
-
     public double fixedTimeAsDouble => _stepOrigin + _steps * Step;
 
     public float unscaledTime => (float)_unscaledTime;
@@ -71,9 +69,6 @@ public sealed class Time
     public double realtimeSinceStartup { get; private set; }
 
     public int frameCount { get; private set; }
-
-    /// <summary>True while FixedUpdate, the physics step and its callbacks run.</summary>
-    public bool inFixedTimeStep => _inFixedStep;
 
     /// <summary>Game time not yet stepped, as a fraction of a step: how far to draw bodies past their last pose.</summary>
     internal float stepRemainder => (float)Math.Clamp((_time - fixedTimeAsDouble) / Step, 0.0, 1.0);

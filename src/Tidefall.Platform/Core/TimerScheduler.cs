@@ -52,12 +52,6 @@ public sealed class TimerScheduler
         foreach (var t in _timers) if (t.owner is { } o && o.owner == go) t.alive = false;
     }
 
-    internal bool Any(Behaviour owner)
-    {
-        foreach (var t in _timers) if (t.alive && t.owner == owner) return true;
-        return false;
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Run()
     {
