@@ -23,9 +23,13 @@ public sealed partial class Engine
     {
         while (_pool.TryTake(template, out var entry))
         {
-            if (!TemplatePool.Intact(entry)) continue; // changed while parked (cannot happen through the engine): let it go
-            Reset(entry);
-            return entry.root;
+            if (TemplatePool.Intact(entry) && TemplatePool.MatchesTemplate(entry))
+            {
+                Reset(entry);
+                return entry.root;
+            }
+            // The template was edited in place since this clone was made (a content reload): the clone goes for good.
+            DestroyParked(entry);
         }
         return null;
     }
@@ -164,19 +168,27 @@ public sealed partial class Engine
     void ClearPool(GameObject? template = null)
     {
         var drained = template is null ? _pool.DrainAll() : _pool.Drain(template);
-        foreach (var entry in drained)
-        {
-            foreach (var o in entry.objects)
-            {
-                o.poolEntry = null;
-                o.poolParked = false;
-                o.destroyed = false;
-                foreach (var c in o.components) c.destroyed = false;
-            }
-            DestroyNow(entry.root);
-        }
+        foreach (var entry in drained) DestroyParked(entry);
     }
 
-    /// <summary>Drops the clones of a template that is being replaced (a content reload).</summary>
-    internal void OnTemplateReplaced(GameObject old) => ClearPool(old);
+    void DestroyParked(TemplatePool.Instance entry)
+    {
+        foreach (var o in entry.objects)
+        {
+            o.poolEntry = null;
+            o.poolParked = false;
+            o.destroyed = false;
+            foreach (var c in o.components) c.destroyed = false;
+        }
+        DestroyNow(entry.root);
+    }
+
+    /// <summary>
+    /// A template replaced by a content reload pools no more: its parked clones go now, its live ones when destroyed.
+    /// </summary>
+    internal void OnTemplateReplaced(GameObject old)
+    {
+        ClearPool(old);
+        old.pooled = false;
+    }
 }

@@ -28,13 +28,9 @@ public sealed class GameObject
     public bool isTemplate { get; internal set; }
 
     /// <summary>
-    /// On a template: its clones are recycled. Destroying a clone parks it instead: OnDisable runs, its routines and
-    /// timers stop, it leaves the look-ups and reads as destroyed. Instantiate hands a parked clone out again, reset
-    /// to the template (names, tags, layers, on/off switches, transforms, every level-data field, references inside
-    /// the clone mapped to the clone), and its behaviours get OnEnable and then Start again, as a fresh clone's
-    /// would. Awake and OnDestroy run once per clone (OnDestroy when the engine closes or the template is replaced),
-    /// so a pooled component keeps its per-life state in OnEnable or Start. A clone whose shape was changed
-    /// (an object or component added or removed) is destroyed for good instead of parked.
+    /// On a template: its clones are recycled rather than destroyed (the moments a pooled clone sees are stated on
+    /// <see cref="Behaviour"/>). A clone whose shape was changed (an object or component added or removed) is
+    /// destroyed for good instead of parked.
     /// </summary>
     public bool pooled { get; set; }
 

@@ -105,6 +105,21 @@ internal sealed class TemplatePool
         return true;
     }
 
+    /// <summary>Whether the template still has the shape (objects, component types) the clone was made from.</summary>
+    public static bool MatchesTemplate(Instance instance)
+    {
+        var templates = instance.templateObjects;
+        for (var i = 0; i < templates.Length; i++)
+        {
+            var t = templates[i];
+            var tc = t.components;
+            var cc = instance.objects[i].components;
+            if (t.destroyed || tc.Count != cc.Count || t.transform.children.Count != instance.childCounts[i]) return false;
+            for (var k = 0; k < tc.Count; k++) if (tc[k].GetType() != cc[k].GetType()) return false;
+        }
+        return true;
+    }
+
     /// <summary>Every parked clone, taken out of the pool (to be destroyed for good).</summary>
     public List<Instance> DrainAll()
     {

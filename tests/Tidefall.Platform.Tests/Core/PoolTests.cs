@@ -185,6 +185,7 @@ public class PoolTests : EngineTestBase
         Assert.True(old.pooled);
         Assert.False(other.pooled);
 
+        var live = engine.Instantiate(old);
         engine.Destroy(engine.Instantiate(old));
         host.Frame();
         Assert.Equal(1, engine.PooledCountOf(old));
@@ -192,5 +193,27 @@ public class PoolTests : EngineTestBase
         engine.Templates.Register("effects/Puff", Template(pooled: false)); // a content reload
         Assert.Equal(0, engine.pooledCount);
         Assert.Equal(["P.OnDestroy", "C.OnDestroy"], _journal);
+
+        // A clone of the old template still in play is destroyed for good when it goes.
+        _journal.Clear();
+        engine.Destroy(live);
+        host.Frame();
+        Assert.Equal(["P.OnDisable", "C.OnDisable", "P.OnDestroy", "C.OnDestroy"], _journal);
+        Assert.Equal(0, engine.pooledCount);
+    }
+
+    [Fact]
+    public void A_template_edited_in_place_is_cloned_afresh_rather_than_reset_into_an_old_shape()
+    {
+        var template = Template();
+        var first = engine.Instantiate(template);
+        engine.Destroy(first);
+        host.Frame();
+        template.AddComponent<Recorder>().journal = _journal; // the reload added a component
+
+        var second = engine.Instantiate(template);
+        Assert.NotSame(first, second);
+        Assert.NotNull(second.GetComponent<Recorder>());
+        Assert.Contains("P.OnDestroy", _journal);
     }
 }
