@@ -5,10 +5,10 @@ namespace Tidefall.Platform.Core;
 /// <summary>The frame loop: fixed steps, per-frame moments, systems and the start queue.</summary>
 public sealed partial class Engine
 {
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     // The engine's per-frame loops (here and in the lifecycle, destroy, phase-list, routine, timer and pool code) are
     // compiled fully optimised on their first call: recompiling a loop while it runs (on-stack replacement) would
     // stall one frame of play for 10-20 ms.
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Frame(double realDeltaSeconds)
     {
