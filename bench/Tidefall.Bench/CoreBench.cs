@@ -44,6 +44,7 @@ public static class CoreBench
         Measure.Print("frame-p99", p99, "ms");
         Measure.Print("alloc-per-frame", alloc, "B");
         Clones();
+        Churn();
     }
 
     /// <summary>
@@ -85,5 +86,41 @@ public static class CoreBench
         Array.Sort(times);
         Measure.Print($"{name}-us", times[count / 2], "us");
         Measure.Print($"{name}-bytes", bytes, "B");
+    }
+
+    /// <summary>
+    /// Object bookkeeping: 20,000 live objects destroyed one by one in a scattered order (each removal should not
+    /// depend on how many are alive), and a pooled two-part effect spawned and destroyed 10,000 times.
+    /// </summary>
+    static void Churn()
+    {
+        using var host = new HeadlessHost(seed: 2);
+        var engine = host.engine;
+        const int n = 20_000;
+        var objects = new GameObject[n];
+        for (var i = 0; i < n; i++) objects[i] = new GameObject(engine, "o");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < n; i++) engine.Destroy(objects[(int)((i * 7919L) % n)]);
+        Measure.Print("destroy-of-20000-us", sw.Elapsed.TotalMicroseconds / n, "us");
+
+        var template = GameObject.CreateTemplate(engine, "Effect");
+        template.pooled = true;
+        template.AddComponent<Spinner>();
+        var part = GameObject.CreateTemplate(engine, "Part");
+        part.transform.SetParent(template.transform);
+        part.AddComponent<Bobber>();
+        // A frame every 50 spawns runs the queued Starts, as play would.
+        void Spawn(int i)
+        {
+            engine.Destroy(engine.Instantiate(template, new Vector3(i % 7, 0, 0), 0f));
+            if (i % 50 == 49) host.Frame();
+        }
+        for (var i = 0; i < 1_000; i++) Spawn(i);
+        const int spawns = 10_000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        for (var i = 0; i < spawns; i++) Spawn(i);
+        Measure.Print("pooled-spawn-us", sw.Elapsed.TotalMicroseconds / spawns, "us");
+        Measure.Print("pooled-spawn-bytes", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)spawns, "B");
     }
 }

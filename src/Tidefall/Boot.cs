@@ -24,6 +24,7 @@ public static class Boot
 
     public static void Configure(Engine engine, HostOptions options)
     {
+        using var current = engine.Enter(); // the app objects made here belong to this engine's singletons
         // Sprites are installed by the host; sounds here, before content: files name both, resolved when they load.
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);

@@ -1,3 +1,2 @@
-// The game's application-wide singletons are static fields (GameController.controller, CameraShake.instance, …) that
-// every new engine clears, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Game tests run in parallel: every engine keeps its own application-wide singletons (Engine.Singletons), and each
+// test makes its own engine and temp folders.

@@ -27,6 +27,12 @@ namespace Tidefall.Platform.Core;
 /// when its object is switched off or destroyed. Routines on game time and timers stand still at time scale 0;
 /// routines on real time go on.</item>
 /// <item>OnValidate runs after content data is loaded or reloaded into the behaviour (the level editor).</item>
+/// <item>A clone of a pooled template (<see cref="GameObject.pooled"/>) is parked when destroyed, not destroyed:
+/// OnDisable runs, its routines and timers stop, it leaves the look-ups and reads as destroyed. Instantiate hands it
+/// out again reset to the template (names, tags, layers, on/off switches, transforms, every level-data field,
+/// references inside the clone mapped to the clone); then OnEnable, and Start again before its first update, as for a
+/// fresh clone. Awake and OnDestroy run once per clone (OnDestroy when the engine closes or the template is
+/// replaced), so a pooled behaviour sets its per-life state in OnEnable or Start.</item>
 /// <item>OnApplicationPause(true) runs when the window loses focus or closes (a save point), false when focus
 /// returns.</item>
 /// </list>
@@ -81,5 +87,4 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(Action action, float delay, float rate) => engine.Timers.Add(this, action, delay, rate);
     public void CancelInvoke() => engine.Timers.CancelAll(this);
     public void CancelInvoke(Action action) => engine.Timers.Cancel(this, action);
-    public bool IsInvoking() => engine.Timers.Any(this);
 }

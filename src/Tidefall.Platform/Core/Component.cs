@@ -9,6 +9,8 @@ namespace Tidefall.Platform.Core;
 public abstract class Component
 {
     internal GameObject? owner;
+    /// <summary>The component's place in its object's list (the transform is 0), or -1 once removed.</summary>
+    internal int componentIndex;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.transform;

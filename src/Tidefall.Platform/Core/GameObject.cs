@@ -27,6 +27,13 @@ public sealed class GameObject
     /// <summary>A template is loaded data: it never runs, it is only cloned.</summary>
     public bool isTemplate { get; internal set; }
 
+    /// <summary>
+    /// On a template: its clones are recycled rather than destroyed (the moments a pooled clone sees are stated on
+    /// <see cref="Behaviour"/>). A clone whose shape was changed (an object or component added or removed) is
+    /// destroyed for good instead of parked.
+    /// </summary>
+    public bool pooled { get; set; }
+
     /// <summary>True once destroyed; a destroyed object takes no further part in the frame.</summary>
     public bool destroyed { get; internal set; }
 
@@ -36,6 +43,12 @@ public sealed class GameObject
     /// <summary>Set while the engine has queued this object's destruction.</summary>
     internal bool destroyQueued;
     internal bool live;
+    /// <summary>The pooled clone this object belongs to, or null.</summary>
+    internal TemplatePool.Instance? poolEntry;
+    /// <summary>Destroyed into the pool: switched off and reading as destroyed until the clone is handed out again.</summary>
+    internal bool poolParked;
+    /// <summary>Where the engine's object list holds this object, or -1.</summary>
+    internal int objectSlot = -1;
     /// <summary>Created inside <see cref="Engine.Batch"/>: it comes to life when the batch ends.</summary>
     internal bool inBatch;
 
@@ -115,10 +128,22 @@ public sealed class GameObject
     internal void AttachComponent(Component c)
     {
         c.Attach(this);
+        c.componentIndex = _components.Count;
         _components.Add(c);
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    /// <summary>
+    /// Takes a component out by its index, with no search. The ones after it move up one place, so the list keeps the
+    /// order they were added in, which GetComponent and message sending follow.
+    /// </summary>
+    internal void DetachComponent(Component c)
+    {
+        var i = c.componentIndex;
+        if ((uint)i >= (uint)_components.Count || _components[i] != c) return;
+        _components.RemoveAt(i);
+        for (var k = i; k < _components.Count; k++) _components[k].componentIndex = k;
+        c.componentIndex = -1;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -132,12 +157,6 @@ public sealed class GameObject
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && !c.destroyed) return c;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
     }
 
     public T[] GetComponents<T>() where T : class

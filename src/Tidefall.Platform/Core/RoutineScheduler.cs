@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Tidefall.Platform.Core;
@@ -59,6 +60,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines whose wait of the given kind is over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Run(WaitKind phase)
     {
         Merge();
@@ -87,8 +89,8 @@ public sealed class RoutineScheduler
                 return co.wait switch
                 {
                     WaitKind.NextFrame => true,
-                    WaitKind.GameTime => _engine.Time.time >= co.resumeAt,
-                    WaitKind.RealTime => _engine.Time.unscaledTime >= co.resumeAt,
+                    WaitKind.GameTime => _engine.Time.timeAsDouble >= co.resumeAt,
+                    WaitKind.RealTime => _engine.Time.unscaledTimeAsDouble >= co.resumeAt,
                     WaitKind.Condition => co.condition!(),
                     WaitKind.Routine => co.waitingFor is not { isRunning: true },
                     _ => true,
@@ -96,6 +98,7 @@ public sealed class RoutineScheduler
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Advance(Coroutine co)
     {
         while (co.isRunning && co.stack.Count > 0)
@@ -123,11 +126,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitForSeconds w:
                     co.wait = WaitKind.GameTime;
-                    co.resumeAt = _engine.Time.time + w.seconds;
+                    co.resumeAt = _engine.Time.timeAsDouble + w.seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     co.wait = WaitKind.RealTime;
-                    co.resumeAt = _engine.Time.unscaledTime + w.seconds;
+                    co.resumeAt = _engine.Time.unscaledTimeAsDouble + w.seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.wait = WaitKind.EndOfFrame;
@@ -163,6 +166,7 @@ public sealed class RoutineScheduler
         _added.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Compact()
     {
         var w = 0;

@@ -1,17 +1,27 @@
 namespace Tidefall.Platform.Core;
 
-/// <summary>Templates (prefabs) by path, such as "hero/Hero". Loaded once; play clones them.</summary>
+/// <summary>
+/// Templates (prefabs) by path, such as "hero/Hero". Loaded once; play clones them. Templates under
+/// <see cref="PooledFolder"/> are pooled (<see cref="GameObject.pooled"/>): effects come and go many times a run.
+/// </summary>
 public sealed class TemplateLibrary
 {
     readonly Engine _engine;
     readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+
+    /// <summary>The folder of fire-and-forget templates whose clones are recycled.</summary>
+    public const string PooledFolder = "effects/";
 
     internal TemplateLibrary(Engine engine) => _engine = engine;
 
     public void Register(string path, GameObject template)
     {
         if (!template.isTemplate) throw new ArgumentException($"{template.name} is a live object, not a template.");
-        _templates[Normalize(path)] = template;
+        var key = Normalize(path);
+        if (key.StartsWith(PooledFolder, StringComparison.Ordinal)) template.pooled = true;
+        // A reloaded template replaces the old one: the old one's parked clones are of no more use.
+        if (_templates.TryGetValue(key, out var old) && old != template) _engine.OnTemplateReplaced(old);
+        _templates[key] = template;
     }
 
     public GameObject? Get(string path)

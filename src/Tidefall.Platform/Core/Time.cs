@@ -4,6 +4,13 @@ namespace Tidefall.Platform.Core;
 /// The engine's clocks. All values are in seconds. Game time follows <see cref="timeScale"/>;
 /// unscaled and real time do not. Inside a physics step <see cref="deltaTime"/> reads the fixed step.
 /// </summary>
+/// <remarks>
+/// Game time has one source of truth, kept in double precision: the sum of the scaled frame times. Physics steps are
+/// counted against it (the time already stepped is a whole number of steps past an origin that moves only when a
+/// backlog is dropped), so the time inside a step is the game time at that step's start and never drifts from the
+/// frame's. The float members are views of those doubles, for game code; waits and timers compare the doubles, so a
+/// wait lasts what it says after ten hours as after ten seconds.
+/// </remarks>
 public sealed class Time
 {
     /// <summary>The fixed physics step, in seconds of scaled time.</summary>
@@ -15,9 +22,18 @@ public sealed class Time
     /// <summary>A longer real frame is counted as this long, so one stall does not jump the game.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
+    // The step as the physics world takes it, so a run of 0.02 s frames steps once a frame for ever.
+    const double Step = FixedStep;
+
+    // A frame a rounding error short of a step still runs it (0.02 s frames would otherwise slip a step late).
+    const double StepTolerance = 1e-7;
+
     float _timeScale = 1f;
     float _frameDelta;
     bool _inFixedStep;
+    double _time, _unscaledTime;
+    double _stepOrigin;
+    long _steps;
 
     public float timeScale
     {
@@ -36,33 +52,50 @@ public sealed class Time
     /// <summary>Scaled frame time smoothed over the last frames.</summary>
     public float smoothDeltaTime { get; private set; }
 
-    /// <summary>Game time since start: the sum of scaled frame times (the fixed-step time inside a physics step).</summary>
-    public float time => _inFixedStep ? fixedTime : _time;
+    /// <summary>Game time since start: the sum of scaled frame times (the current step's start inside a physics step).</summary>
+    public float time => (float)timeAsDouble;
 
-    /// <summary>Scaled time at the start of the current physics step.</summary>
-    public float fixedTime { get; private set; }
+    /// <summary><see cref="time"/> in full precision.</summary>
+    public double timeAsDouble => _inFixedStep ? fixedTimeAsDouble : _time;
 
-    public float unscaledTime { get; private set; }
+    /// <summary>Game time at the start of the current (or, between steps, the next) physics step.</summary>
+    public double fixedTimeAsDouble => _stepOrigin + _steps * Step;
+
+    public float unscaledTime => (float)_unscaledTime;
+
+    public double unscaledTimeAsDouble => _unscaledTime;
 
     /// <summary>Real seconds since the engine started, unclamped.</summary>
     public double realtimeSinceStartup { get; private set; }
 
     public int frameCount { get; private set; }
 
-    /// <summary>True while FixedUpdate, the physics step and its callbacks run.</summary>
-    public bool inFixedTimeStep => _inFixedStep;
-
-    float _time;
+    /// <summary>Game time not yet stepped, as a fraction of a step: how far to draw bodies past their last pose.</summary>
+    internal float stepRemainder => (float)Math.Clamp((_time - fixedTimeAsDouble) / Step, 0.0, 1.0);
 
     internal void BeginFrame(double realDelta)
     {
         if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         realtimeSinceStartup += realDelta;
         unscaledDeltaTime = (float)Math.Min(realDelta, MaximumDeltaTime);
-        unscaledTime += unscaledDeltaTime;
+        _unscaledTime += unscaledDeltaTime;
         _frameDelta = unscaledDeltaTime * _timeScale;
         _time += _frameDelta;
         smoothDeltaTime = frameCount == 0 ? _frameDelta : smoothDeltaTime + (_frameDelta - smoothDeltaTime) * 0.2f;
+    }
+
+    /// <summary>
+    /// Whether another physics step is due in this frame (<paramref name="stepsThisFrame"/> already ran). Past the
+    /// per-frame limit the backlog is dropped rather than carried, so a slow frame cannot snowball.
+    /// </summary>
+    internal bool StepDue(int stepsThisFrame)
+    {
+        var backlog = _time - fixedTimeAsDouble;
+        if (backlog < Step - StepTolerance) return false;
+        if (stepsThisFrame < MaxFixedStepsPerFrame) return true;
+        var dropped = Math.Floor(backlog / Step);
+        _stepOrigin += dropped * Step;
+        return false;
     }
 
     internal void EnterFixedStep() => _inFixedStep = true;
@@ -70,7 +103,7 @@ public sealed class Time
     internal void ExitFixedStep()
     {
         _inFixedStep = false;
-        fixedTime += FixedStep;
+        _steps++;
     }
 
     internal void EndFrame() => frameCount++;

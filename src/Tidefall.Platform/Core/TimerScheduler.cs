@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tidefall.Platform.Core;
 
 /// <summary>
@@ -29,7 +31,7 @@ public sealed class TimerScheduler
         var t = _pool.Count > 0 ? _pool.Pop() : new Timer();
         t.owner = owner;
         t.action = action;
-        t.dueAt = _engine.Time.time + Math.Max(0f, delay);
+        t.dueAt = _engine.Time.timeAsDouble + Math.Max(0f, delay);
         t.rate = rate;
         t.alive = true;
         _timers.Add(t);
@@ -50,15 +52,10 @@ public sealed class TimerScheduler
         foreach (var t in _timers) if (t.owner is { } o && o.owner == go) t.alive = false;
     }
 
-    internal bool Any(Behaviour owner)
-    {
-        foreach (var t in _timers) if (t.alive && t.owner == owner) return true;
-        return false;
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Run()
     {
-        var now = _engine.Time.time;
+        var now = _engine.Time.timeAsDouble;
         // Timers added while firing wait for the next frame.
         var n = _timers.Count;
         for (var i = 0; i < n; i++)

@@ -15,8 +15,12 @@ namespace Tidefall.Frontend;
 /// </summary>
 public sealed class GameController : Behaviour
 {
-    /// <summary>The live instance; empty until the first one is created, and in every new engine.</summary>
-    public static GameController? controller;
+    /// <summary>The live instance of the current engine; empty until the first one is created there.</summary>
+    public static GameController? controller
+    {
+        get => Engine.current?.Singletons.Get<GameController>();
+        set => Engine.requireCurrent.Singletons.Set(value);
+    }
 
     /// <summary>One picture per hero, indexed by hero number; its length is the number of heroes.</summary>
     public List<Sprite?> heroes = new();
@@ -48,8 +52,6 @@ public sealed class GameController : Behaviour
     const int PaintedHeroCount = 30;
 
     SettingsStore? _settings;
-
-    static GameController() => Engine.RegisterSingletonReset(static () => controller = null);
 
     public float MusicVolume { get => musicVolume; set => musicVolume = value; }
     public float SoundVolume { get => soundVolume; set => soundVolume = value; }

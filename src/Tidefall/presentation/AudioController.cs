@@ -11,9 +11,12 @@ namespace Tidefall.Presentation;
 /// </summary>
 public sealed class AudioController : Behaviour
 {
-    public static AudioController? controller;
-
-    static AudioController() => Engine.RegisterSingletonReset(() => controller = null);
+    /// <summary>The live instance of the current engine; empty until the first one is created.</summary>
+    public static AudioController? controller
+    {
+        get => Engine.current?.Singletons.Get<AudioController>();
+        set => Engine.requireCurrent.Singletons.Set(value);
+    }
 
     public AudioSource? gameMusic;
     public AudioSource? clickFX;

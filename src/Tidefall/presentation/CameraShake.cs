@@ -10,9 +10,12 @@ namespace Tidefall.Presentation;
 /// </summary>
 public sealed class CameraShake : Behaviour
 {
-    public static CameraShake? instance;
-
-    static CameraShake() => Engine.RegisterSingletonReset(() => instance = null);
+    /// <summary>The live instance of the current engine; empty until the first one is created.</summary>
+    public static CameraShake? instance
+    {
+        get => Engine.current?.Singletons.Get<CameraShake>();
+        set => Engine.requireCurrent.Singletons.Set(value);
+    }
 
     Vector3 _originalPos;
     float _timeAtCurrentFrame;

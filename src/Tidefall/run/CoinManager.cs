@@ -78,6 +78,7 @@ public sealed class CoinManager : Behaviour
         if (type == coinType.Super) audio?.PlayExtraCoinFX();
         else if (audioType == coinFXType.Audio2) audio?.PlayNormalCoinFX2();
         else audio?.PlayNormalCoinFX1();
+        // An effects template: the burst comes from the engine's pool and parks itself when its particles fade.
         if (useParicleSystem && coinFX is not null) Instantiate(coinFX, thisTransform.position, 0f);
         if (thisSpriteRenderer is not null) thisSpriteRenderer.enabled = false;
         if (thisCollider is not null) thisCollider.enabled = false;

@@ -8,13 +8,15 @@ namespace KelpwiseSDK.Ads;
 /// </summary>
 public class AdsController : Behaviour
 {
-    /// <summary>The live instance; empty until the first one is created, and in every new engine.</summary>
-    public static AdsController? instance;
+    /// <summary>The live instance of the current engine; empty until the first one is created there.</summary>
+    public static AdsController? instance
+    {
+        get => Engine.current?.Singletons.Get<AdsController>();
+        set => Engine.requireCurrent.Singletons.Set(value);
+    }
 
     /// <summary>Number of finished runs between game-over interstitials; a remote setting may replace it.</summary>
     public int adsRate = 4;
-
-    static AdsController() => Engine.RegisterSingletonReset(static () => instance = null);
 
     protected override void Awake()
     {

@@ -131,4 +131,68 @@ public class ClockTests : EngineTestBase
         yield return inner;
         order.Add("after-inner");
     }
+
+    /// <summary>
+    /// Once armed, starts 0.75 s waits from inside a physics step (as a contact callback would) and from Update;
+    /// records the game time each started and ended at.
+    /// </summary>
+    sealed class LateWaits : Behaviour
+    {
+        public bool armed;
+        public readonly List<(double from, double to)> waits = new();
+        public int steps;
+        bool _fromUpdate;
+
+        protected internal override void FixedUpdate()
+        {
+            steps++;
+            if (!armed) return;
+            armed = false;
+            _fromUpdate = true;
+            StartCoroutine(Wait());
+            var from = Time.timeAsDouble;
+            Invoke(() => waits.Add((from, Time.timeAsDouble)), 0.75f);
+        }
+
+        protected internal override void Update()
+        {
+            if (!_fromUpdate) return;
+            _fromUpdate = false;
+            StartCoroutine(Wait());
+        }
+
+        IEnumerator Wait()
+        {
+            var from = Time.timeAsDouble;
+            yield return new WaitForSeconds(0.75f);
+            waits.Add((from, Time.timeAsDouble));
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0, 1f)]
+    [InlineData(1.0, 1f)]    // an hour of 60 Hz frames
+    [InlineData(10.0, 120f)] // ten hours on a fast clock: steps capped at five a frame and the rest dropped
+    public void Waits_and_steps_keep_their_length_after_hours_of_play(double hours, float speed)
+    {
+        var w = new GameObject(engine, "w").AddComponent<LateWaits>();
+        engine.Time.timeScale = speed;
+        host.frameTime = 1.0 / 60;
+        host.Frames((int)Math.Round(hours * 3600 * 60 / speed));
+        Assert.InRange(engine.Time.timeAsDouble, hours * 3600 - 1, hours * 3600 + 3);
+        Assert.InRange(engine.Time.timeAsDouble - engine.Time.fixedTimeAsDouble, 0, Time.FixedStep);
+
+        engine.Time.timeScale = 1f;
+        host.frameTime = Time.FixedStep;
+        var stepsBefore = w.steps;
+        host.Frames(500);
+        Assert.Equal(500, w.steps - stepsBefore); // a 0.02 s frame is one step, however long the game has run
+
+        host.frameTime = 1.0 / 60;
+        w.armed = true;
+        host.RunFor(2.0);
+        // Each wait ends in the first frame after its 0.75 s of game time, neither early nor late.
+        Assert.Equal(3, w.waits.Count);
+        foreach (var (from, to) in w.waits) Assert.InRange(to - from, 0.75 - 1e-6, 0.75 + 1.0 / 60 + 1e-6);
+    }
 }

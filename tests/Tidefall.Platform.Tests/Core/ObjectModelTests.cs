@@ -172,4 +172,48 @@ public class ObjectModelTests : EngineTestBase
         Assert.Same(liveCamera, liveLink.partner);
         Assert.False(liveLink.partner!.isTemplate);
     }
+
+    [Fact]
+    public void Destroying_many_objects_keeps_the_rest_in_creation_order()
+    {
+        var all = Enumerable.Range(0, 200).Select(i => new GameObject(engine, $"o{i}") { tag = "Coin" }).ToList();
+        // Every object but each third goes, in a shuffled order, so the list closes its holes more than once.
+        foreach (var i in Enumerable.Range(0, 200).Where(i => i % 3 != 0).OrderBy(i => (i * 37) % 200))
+            engine.Destroy(all[i]);
+        var kept = all.Where((_, i) => i % 3 == 0).ToArray();
+
+        Assert.Equal(kept, engine.FindGameObjectsWithTag("Coin"));
+        Assert.Equal(kept, engine.objects.Where(o => o.CompareTag("Coin")));
+        Assert.Same(kept[0], engine.FindWithTag("Coin"));
+        Assert.Same(kept[1], engine.Find("o3"));
+        Assert.Null(engine.Find("o1"));
+
+        // New objects come after the survivors.
+        var late = new GameObject(engine, "late") { tag = "Coin" };
+        kept[0].SetActive(false);
+        Assert.Same(kept[1], engine.FindWithTag("Coin"));
+        Assert.Same(late, engine.FindGameObjectsWithTag("Coin")[^1]);
+    }
+
+    [Fact]
+    public void Removing_a_component_keeps_the_order_of_the_others()
+    {
+        var template = GameObject.CreateTemplate(engine, "t");
+        var first = template.AddComponent<Switchable>();
+        var middle = template.AddComponent<Door>();
+        var last = template.AddComponent<Linked>();
+        var second = template.AddComponent<Switchable>();
+        engine.Destroy(middle);
+
+        Assert.Equal<Component>([template.transform, first, last, second], template.components);
+        Assert.Same(first, template.GetComponent<Switchable>());
+        Assert.Null(template.GetComponent<Door>());
+
+        // A clone made through a component hands back the clone's matching component, after the removal too.
+        var clone = engine.Instantiate(second, Vector3.Zero, 0f);
+        Assert.Same(clone.gameObject.components[3], clone);
+        var cloneLast = engine.Instantiate(last, Vector3.Zero, 0f);
+        Assert.IsType<Linked>(cloneLast);
+        Assert.NotSame(last, cloneLast);
+    }
 }

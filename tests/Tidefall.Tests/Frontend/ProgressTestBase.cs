@@ -11,7 +11,6 @@ namespace Tidefall.Tests.Frontend;
 /// A headless game with its settings store in a fresh folder. Stored values are seeded through a separate store
 /// before the game's own store opens, so the game reads them from the file as it would at start-up.
 /// </summary>
-[Collection(AppSingletons.Name)]
 public abstract class ProgressTestBase : IDisposable
 {
     protected readonly string folder = Path.Combine(Path.GetTempPath(), "tidefall-progress-" + Guid.NewGuid().ToString("N"));

@@ -31,7 +31,9 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(score.ToString(), _f.game.gameOverScoreText!.text);
         Assert.Equal(score, GameController.controller!.EndlessBestScore);
 
-        // The best and the balance are on disk: a second store opened on the data folder reads them back.
+        // The best and the balance are on disk: once the background write is done, a second store opened on the data
+        // folder reads them back.
+        Assert.True(_f.engine.Services.Get<SettingsStore>()!.WaitForDisk());
         using (var onDisk = SettingsStore.Open(_f.dataDir, new Log { echo = false }))
         {
             Assert.Equal(score, onDisk.GetInt(Constants.EndlessScoreKey));
