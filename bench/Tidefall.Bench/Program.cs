@@ -14,6 +14,7 @@ public static class Program
         ["art-sheet"] = ArtSheet.Run,
         ["physics"] = PhysicsBench.Run,
         ["draw"] = DrawBench.Run,
+        ["idle"] = IdleBench.Run,
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
     };
