@@ -10,7 +10,7 @@ using RlColor = Raylib_cs.Color;
 namespace Tidefall.Bench;
 
 /// <summary>
-/// 2,000 sprites and 50 ten-point line renderers in view of one camera, drawn into the 1080×1920 render target:
+/// 2,000 sprites and 50 ten-point line renderers in view of one camera, drawn into a render target of the window's size (540×960, the size the window now draws the play area at):
 /// once through the engine (frame, sort, visibility, renderer) and once as a bare raylib loop issuing the same quads,
 /// in the same run and window, in alternating rounds. Needs a display; without one it re-runs itself under xvfb-run.
 /// </summary>
@@ -29,9 +29,9 @@ public static class DrawBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Tidefall draw bench");
         Raylib.SetTargetFPS(0);
-        var target = Raylib.LoadRenderTexture(RaylibHost.TargetWidth, RaylibHost.TargetHeight);
+        var target = Raylib.LoadRenderTexture(RaylibHost.WindowWidth, RaylibHost.WindowHeight);
 
-        var engine = new Engine(1) { screenWidth = RaylibHost.TargetWidth, screenHeight = RaylibHost.TargetHeight };
+        var engine = new Engine(1) { screenWidth = RaylibHost.WindowWidth, screenHeight = RaylibHost.WindowHeight };
         engine.Log.echo = false;
         SpriteLibrary.Install(engine);
         var renderer = new RaylibRenderer(engine);
