@@ -10,9 +10,10 @@ using RlColor = Raylib_cs.Color;
 namespace Tidefall.Bench;
 
 /// <summary>
-/// 2,000 sprites and 50 ten-point line renderers in view of one camera, drawn into a render target of the window's size (540×960, the size the window now draws the play area at):
-/// once through the engine (frame, sort, visibility, renderer) and once as a bare raylib loop issuing the same quads,
-/// in the same run and window, in alternating rounds. Needs a display; without one it re-runs itself under xvfb-run.
+/// 2,000 sprites and 50 ten-point line renderers in view of one camera, drawn into a render target of the window's
+/// size (540×960, the size the window draws its play area at): once through the engine (frame, sort, visibility,
+/// renderer) and once as a bare raylib loop issuing the same quads, in the same run and window, in alternating rounds;
+/// then the render world's own pass alone. Needs a display; without one it re-runs itself under xvfb-run.
 /// </summary>
 public static class DrawBench
 {
@@ -51,6 +52,12 @@ public static class DrawBench
         Measure.Print("bare-draw-cost", plain, "ms");
         Measure.Print("draw-vs-bare-ratio", ours / plain, "");
         Measure.Print("alloc-per-frame", alloc, "B");
+
+        // The render world's own pass (particles, order, visibility) on a still scene, as every headless frame runs it.
+        var world = RenderWorld.Of(engine);
+        var (pass, _, _, passAlloc) = Measure.Frames(() => world.Run(FramePhase.AfterLateUpdate), Warmup, Frames);
+        Measure.Print("render-world-pass", pass * 1000.0, "us");
+        Measure.Print("render-world-pass-alloc", passAlloc, "B");
 
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
