@@ -97,10 +97,22 @@ public sealed class RenderWorld : IEngineSystem
         _dirty = false;
     }
 
+    // Each camera's view for this pass, worked out once rather than once per renderer.
+    (int mask, Vector2 min, Vector2 max)[] _views = new (int, Vector2, Vector2)[4];
+
     void UpdateVisibility()
     {
         var cams = _engine.cameras;
         if (cams.Count == 0) return;
+        if (_views.Length < cams.Count) _views = new (int, Vector2, Vector2)[cams.Count];
+        var n = 0;
+        for (var c = 0; c < cams.Count; c++)
+        {
+            var cam = cams[c];
+            if (!cam.isActiveAndEnabled) continue;
+            var (min, max) = cam.ViewRect();
+            _views[n++] = (cam.cullingMask, min, max);
+        }
         // Iterating the sorted copy: a visibility callback may switch renderers off, which edits _items.
         for (var i = 0; i < _sortedCount; i++)
         {
@@ -111,7 +123,12 @@ public sealed class RenderWorld : IEngineSystem
             {
                 var b = r.bounds;
                 r.lastBounds = b;
-                for (var c = 0; c < cams.Count && !seen; c++) seen = Sees(cams[c], r, b);
+                var layerBit = 1 << r.gameObject.layer;
+                for (var c = 0; c < n && !seen; c++)
+                {
+                    ref readonly var v = ref _views[c];
+                    seen = (v.mask & layerBit) != 0 && b.Overlaps(v.min, v.max);
+                }
             }
             r.SetSeen(seen);
         }
