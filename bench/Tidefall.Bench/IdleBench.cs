@@ -8,13 +8,15 @@ namespace Tidefall.Bench;
 /// <summary>
 /// What a still screen costs: the built game sitting on its Ready screen, the same game paused (a scripted tap on the
 /// pause button), and a bare Raylib-cs loop of the same 540×960 window clearing it at 60 frames a second. Each runs as
-/// its own process, one after another, in alternating rounds; after a warm-up its CPU time (all threads, from
+/// its own process, one after another, in alternating rounds; the bare loop runs twice, once with the audio device
+/// open as the game opens it (a null ALSA device spins a core in the mixer, so this shows the library's own share); after a warm-up its CPU time (all threads, from
 /// /proc/PID/stat) is read over a few wall seconds. Prints CPU seconds per wall second of each and the Ready screen's
 /// ratio to the bare loop. Uses the current DISPLAY; without one it re-runs itself under xvfb-run.
 /// </summary>
 public static class IdleBench
 {
     const string BareChildVariable = "TIDEFALL_IDLE_BARE_LOOP";
+    const string BareAudioVariable = "TIDEFALL_IDLE_BARE_AUDIO";
     const double GameWarmup = 6.0, BareWarmup = 1.5, Window = 5.0;
     const int Rounds = 2;
     // The pause button's centre, as fractions of the screen from its top left.
@@ -39,9 +41,11 @@ public static class IdleBench
         var ready = new List<double>();
         var pause = new List<double>();
         var bare = new List<double>();
+        var bareAudio = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
-            bare.Add(Sample(BenchStart(), BareWarmup));
+            bare.Add(Sample(BenchStart(audio: false), BareWarmup));
+            bareAudio.Add(Sample(BenchStart(audio: true), BareWarmup));
             ready.Add(Sample(GameStart(game, null, temps), GameWarmup));
             pause.Add(Sample(GameStart(game, PauseTap, temps), GameWarmup));
         }
@@ -53,6 +57,7 @@ public static class IdleBench
         Measure.Print("idle-pause-game", pause.Average(), "cpu-s/s");
         Measure.Print("idle-bare", b, "cpu-s/s");
         Measure.Print("idle-ratio", r / b, "");
+        Measure.Print("idle-bare-audio", bareAudio.Average(), "cpu-s/s");
     }
 
     /// <summary>CPU seconds per wall second of a freshly started process, read after <paramref name="warmup"/> seconds; the process is then ended.</summary>
@@ -106,28 +111,32 @@ public static class IdleBench
         return psi;
     }
 
-    static ProcessStartInfo BenchStart()
+    static ProcessStartInfo BenchStart(bool audio)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(IdleBench).Assembly.Location);
         psi.ArgumentList.Add("idle");
         psi.Environment[BareChildVariable] = "1";
+        if (audio) psi.Environment[BareAudioVariable] = "1";
         return psi;
     }
 
-    /// <summary>The bare library: the game's window, cleared and shown at 60 frames a second, until killed.</summary>
+    /// <summary>The bare library: the game's window (and, if asked, its audio device), cleared and shown at 60 frames a second, until killed.</summary>
     static void BareLoop()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(RaylibHost.WindowWidth, RaylibHost.WindowHeight, "Tidefall idle bench");
         Raylib.SetTargetFPS(60);
+        var audio = Environment.GetEnvironmentVariable(BareAudioVariable) == "1";
+        if (audio) Raylib.InitAudioDevice();
         while (!Raylib.WindowShouldClose())
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(8, 18, 46, 255));
             Raylib.EndDrawing();
         }
+        if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }
 
