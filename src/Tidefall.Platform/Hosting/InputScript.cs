@@ -76,6 +76,14 @@ public sealed class InputScript
             error = "--input: the script has no steps.";
             return null;
         }
+        // A script that ends touching lets go for one frame where it touched, before the real pointer takes over:
+        // the window feeds the real pointer first each frame, so a release folded into the last touch frame would
+        // land wherever the mouse is and no button would be clicked.
+        if (steps[^1].Item1 != Where.None)
+        {
+            steps.Add((Where.None, 1));
+            points.Add(default);
+        }
         var script = new InputScript(steps);
         script._points.AddRange(points);
         return script;
