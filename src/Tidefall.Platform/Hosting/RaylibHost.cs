@@ -10,9 +10,9 @@ namespace Tidefall.Platform.Hosting;
 /// The window for players: a 540×960 portrait window titled "Tidefall", resizable, with the play area letterboxed at
 /// 9:16 and drawn straight at the window's pixel size (the engine's screen size is the play area's, so the user
 /// interface scales from its reference size). A frame that would look like the one on show is not drawn again.
-/// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen. Losing focus sends OnApplicationPause(true),
-/// regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine shuts down. The host
-/// pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync where the driver has it.
+/// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen. Losing focus sends
+/// OnApplicationPause(true), regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine
+/// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync where the driver has it.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -76,7 +76,7 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var (bx, by, bw, bh) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
+        var (_, _, bw, bh) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
         var engine = new Engine(options.seed) { screenWidth = bw, screenHeight = bh };
         using var host = new RaylibHost(options, engine);
         try
