@@ -12,7 +12,8 @@ namespace Tidefall.Platform.Hosting;
 /// interface scales from its reference size). A frame that would look like the one on show is not drawn again.
 /// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen. Losing focus sends
 /// OnApplicationPause(true), regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine
-/// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync where the driver has it.
+/// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync
+/// where the driver has it.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
