@@ -10,9 +10,10 @@ using RlColor = Raylib_cs.Color;
 namespace Tidefall.Bench;
 
 /// <summary>
-/// 2,000 sprites and 50 ten-point line renderers in view of one camera, drawn into the 1080×1920 render target:
-/// once through the engine (frame, sort, visibility, renderer) and once as a bare raylib loop issuing the same quads,
-/// in the same run and window, in alternating rounds. Needs a display; without one it re-runs itself under xvfb-run.
+/// 2,000 sprites and 50 ten-point line renderers in view of one camera, drawn into a render target of the window's
+/// size (540×960, the size the window draws its play area at): once through the engine (frame, sort, visibility,
+/// renderer) and once as a bare raylib loop issuing the same quads, in the same run and window, in alternating rounds;
+/// then the render world's own pass alone. Needs a display; without one it re-runs itself under xvfb-run.
 /// </summary>
 public static class DrawBench
 {
@@ -29,9 +30,9 @@ public static class DrawBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Tidefall draw bench");
         Raylib.SetTargetFPS(0);
-        var target = Raylib.LoadRenderTexture(RaylibHost.TargetWidth, RaylibHost.TargetHeight);
+        var target = Raylib.LoadRenderTexture(RaylibHost.WindowWidth, RaylibHost.WindowHeight);
 
-        var engine = new Engine(1) { screenWidth = RaylibHost.TargetWidth, screenHeight = RaylibHost.TargetHeight };
+        var engine = new Engine(1) { screenWidth = RaylibHost.WindowWidth, screenHeight = RaylibHost.WindowHeight };
         engine.Log.echo = false;
         SpriteLibrary.Install(engine);
         var renderer = new RaylibRenderer(engine);
@@ -51,6 +52,12 @@ public static class DrawBench
         Measure.Print("bare-draw-cost", plain, "ms");
         Measure.Print("draw-vs-bare-ratio", ours / plain, "");
         Measure.Print("alloc-per-frame", alloc, "B");
+
+        // The render world's own pass (particles, order, visibility) on a still scene, as every headless frame runs it.
+        var world = RenderWorld.Of(engine);
+        var (pass, _, _, passAlloc) = Measure.Frames(() => world.Run(FramePhase.AfterLateUpdate), Warmup, Frames);
+        Measure.Print("render-world-pass", pass * 1000.0, "us");
+        Measure.Print("render-world-pass-alloc", passAlloc, "B");
 
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);

@@ -15,6 +15,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["headless"] = HeadlessBench.Run,
         ["draw"] = DrawBench.Run,
+        ["idle"] = IdleBench.Run,
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
     };

@@ -5,7 +5,8 @@ namespace Tidefall.Tests;
 
 /// <summary>
 /// Starts the built game on the gallery scene in a real window (a virtual display when there is none), saves frame
-/// 30 as a PNG and checks that the picture is really drawn: the right size and many distinct colours.
+/// 30 as a PNG and checks that the picture is really drawn: the play area at the window's size (540×960 as the window
+/// opens) and many distinct colours.
 /// Skipped when neither a display nor xvfb-run is present, unless TIDEFALL_REQUIRE_DISPLAY=1 (CI), where it fails.
 /// </summary>
 public sealed class WindowSmokeTest
@@ -54,8 +55,8 @@ public sealed class WindowSmokeTest
             Assert.True(File.Exists(shot), $"No screenshot at {shot}:\n{log}");
 
             var (width, height, rgba) = Png.Read(File.ReadAllBytes(shot));
-            Assert.Equal(1080, width);
-            Assert.Equal(1920, height);
+            Assert.Equal(540, width);
+            Assert.Equal(960, height);
             var colours = new HashSet<int>();
             for (var i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
             Assert.True(colours.Count > 500, $"The picture has only {colours.Count} distinct colours: it looks blank.");

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tidefall.Platform.Core;
 
-/// <summary>An axis-aligned box in world units, given by its centre and full size (z is kept for callers that use it).</summary>
+/// <summary>
+/// An axis-aligned box in world units, given by its centre and full size: colliders' and renderers' extents. Tests are
+/// in x and y only; z is carried for callers that use it (flat for 2D renderers).
+/// </summary>
 public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 center;
@@ -15,6 +18,10 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    /// <summary>A flat box between two corners in the xy plane, at depth <paramref name="z"/>.</summary>
+    public static Bounds FromMinMax(Vector2 min, Vector2 max, float z = 0f) =>
+        new(new Vector3((min + max) * 0.5f, z), new Vector3(max - min, 0f));
 
     public readonly Vector3 extents => size * 0.5f;
     public readonly Vector3 min => center - extents;
@@ -33,6 +40,14 @@ public struct Bounds : IEquatable<Bounds>
     {
         var a0 = min; var a1 = max; var b0 = other.min; var b1 = other.max;
         return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y;
+    }
+
+    /// <summary>Whether the box overlaps or touches the rectangle from <paramref name="rectMin"/> to <paramref name="rectMax"/>.</summary>
+    public readonly bool Overlaps(Vector2 rectMin, Vector2 rectMax)
+    {
+        var lo = min;
+        var hi = max;
+        return lo.X <= rectMax.X && hi.X >= rectMin.X && lo.Y <= rectMax.Y && hi.Y >= rectMin.Y;
     }
 
     public readonly bool Equals(Bounds other) => center == other.center && size == other.size;

@@ -24,6 +24,10 @@ public sealed class Input
     PressEdges _pointerRaw;
     PressEdges _pointer;
     Vector2 _pointerRawPosition;
+    // A scripted pointer replaces the real one for the frames it is given; it keeps its own edges between them.
+    PressEdges _scripted;
+    Vector2 _scriptedPosition;
+    bool _scriptedThisFrame;
     Vector2 _position;
     int _tapFrames;
     bool _fromKeyboard;
@@ -65,6 +69,18 @@ public sealed class Input
         _pointerRawPosition = screenPosition;
     }
 
+    /// <summary>
+    /// Sets the pointer for this frame in place of the real one (a script looking at the game without a player): the
+    /// real pointer's edges since the last frame are dropped, and a change since the last scripted call is a press or
+    /// a release.
+    /// </summary>
+    public void OverridePointer(bool held, Vector2 screenPosition)
+    {
+        _scripted.Set(held);
+        _scriptedPosition = screenPosition;
+        _scriptedThisFrame = true;
+    }
+
     /// <summary>Sets a key's raw state; a key this build does not know is ignored.</summary>
     public void SetKey(Key key, bool down)
     {
@@ -80,6 +96,13 @@ public sealed class Input
     internal void BeginFrame()
     {
         for (var k = 0; k < _keys.Length; k++) _keys[k].Latch();
+        if (_scriptedThisFrame)
+        {
+            _pointerRaw = _scripted;
+            _pointerRawPosition = _scriptedPosition;
+            _scripted.Latch();
+            _scriptedThisFrame = false;
+        }
         _pointerRaw.Latch();
 
         var w = _engine.screenWidth;

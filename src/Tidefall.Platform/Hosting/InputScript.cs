@@ -7,16 +7,20 @@ namespace Tidefall.Platform.Hosting;
 /// <summary>
 /// A scripted touch sequence for looking at the game without a player (screenshots, demos): steps such as
 /// <c>left:40,right:48,none:30,tap</c> hold the left or right half (or the middle) for a number of frames, release
-/// for a number of frames, or tap once. While a script runs it replaces the real pointer; when it ends the pointer is
+/// for a number of frames, or tap once; <c>at:0.1:0.06:2</c> holds one point, given as fractions of the screen from its
+/// top left (as read off a screenshot), for a number of frames. While a script runs it replaces the real pointer; when it ends the pointer is
 /// released and the real one takes over again.
 /// </summary>
 public sealed class InputScript
 {
-    enum Where { None, Left, Right, Middle }
+    enum Where { None, Left, Right, Middle, At }
 
     readonly List<(Where where, int frames)> _steps;
+    // The point of each At step, by step index; other steps leave theirs unused.
+    readonly List<Vector2> _points = new();
     int _step;
     int _frameInStep;
+    Vector2? _last;
 
     InputScript(List<(Where, int)> steps) => _steps = steps;
 
@@ -27,9 +31,22 @@ public sealed class InputScript
     {
         error = null;
         var steps = new List<(Where, int)>();
+        var points = new List<Vector2>();
         foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = raw.Split(':');
+            if (parts[0].Equals("at", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Length != 4 || !Fraction(parts[1], out var fx) || !Fraction(parts[2], out var fy)
+                    || !int.TryParse(parts[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                {
+                    error = $"--input: \"{raw}\" is not a step; write at:X:Y:N (X and Y fractions 0 to 1 from the top left, N frames, at least 1).";
+                    return null;
+                }
+                steps.Add((Where.At, n));
+                points.Add(new Vector2(fx, fy));
+                continue;
+            }
             var where = parts[0].ToLowerInvariant() switch
             {
                 "left" => Where.Left,
@@ -47,15 +64,33 @@ public sealed class InputScript
                 return null;
             }
             steps.Add((where.Value, frames));
-            if (parts[0].Equals("tap", StringComparison.OrdinalIgnoreCase)) steps.Add((Where.None, 1));
+            points.Add(default);
+            if (parts[0].Equals("tap", StringComparison.OrdinalIgnoreCase))
+            {
+                steps.Add((Where.None, 1));
+                points.Add(default);
+            }
         }
         if (steps.Count == 0)
         {
             error = "--input: the script has no steps.";
             return null;
         }
-        return new InputScript(steps);
+        // A script that ends touching lets go for one frame where it touched, before the real pointer takes over:
+        // the window feeds the real pointer first each frame, so a release folded into the last touch frame would
+        // land wherever the mouse is and no button would be clicked.
+        if (steps[^1].Item1 != Where.None)
+        {
+            steps.Add((Where.None, 1));
+            points.Add(default);
+        }
+        var script = new InputScript(steps);
+        script._points.AddRange(points);
+        return script;
     }
+
+    static bool Fraction(string s, out float f) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && f >= 0f && f <= 1f;
 
     /// <summary>Feeds this frame's pointer to the engine; false once the script has ended.</summary>
     public bool Apply(Engine engine)
@@ -65,17 +100,20 @@ public sealed class InputScript
         var y = engine.screenHeight * 0.5f;
         switch (where)
         {
-            case Where.Left: engine.Input.SetPointer(true, new Vector2(engine.screenWidth * 0.25f, y)); break;
-            case Where.Right: engine.Input.SetPointer(true, new Vector2(engine.screenWidth * 0.75f, y)); break;
-            case Where.Middle: engine.Input.SetPointer(true, new Vector2(engine.screenWidth * 0.5f, y)); break;
-            default: engine.Input.SetPointer(false, new Vector2(engine.screenWidth * 0.5f, y)); break;
+            case Where.Left: _last = new Vector2(engine.screenWidth * 0.25f, y); break;
+            case Where.Right: _last = new Vector2(engine.screenWidth * 0.75f, y); break;
+            case Where.Middle: _last = new Vector2(engine.screenWidth * 0.5f, y); break;
+            case Where.At: _last = new Vector2(engine.screenWidth * _points[_step].X, engine.screenHeight * (1f - _points[_step].Y)); break;
         }
+        // A release stays where the last touch was, so a button let go of is clicked.
+        _last ??= new Vector2(engine.screenWidth * 0.5f, y);
+        engine.Input.OverridePointer(where != Where.None, _last.Value);
         if (++_frameInStep >= frames)
         {
             _step++;
             _frameInStep = 0;
         }
-        if (finished) engine.Input.SetPointer(false, new Vector2(engine.screenWidth * 0.5f, y));
+        if (finished) engine.Input.OverridePointer(false, _last.Value);
         return true;
     }
 }

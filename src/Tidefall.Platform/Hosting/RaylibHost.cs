@@ -7,21 +7,25 @@ using Tidefall.Platform.Rendering;
 namespace Tidefall.Platform.Hosting;
 
 /// <summary>
-/// The window for players: a 540×960 portrait window titled "Tidefall", resizable, showing a fixed 1080×1920 render
-/// target letterboxed at 9:16. F11 or Alt+Enter toggles fullscreen. Losing focus sends OnApplicationPause(true),
-/// regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine shuts down. The host
-/// pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync where the driver has it.
+/// The window for players: a 540×960 portrait window titled "Tidefall", resizable, with the play area letterboxed at
+/// 9:16 and drawn straight at the window's pixel size (the engine's screen size is the play area's, so the user
+/// interface scales from its reference size). A frame that would look like the one on show is not drawn again.
+/// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen. Losing focus sends
+/// OnApplicationPause(true), regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine
+/// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync
+/// where the driver has it.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     public const int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>The play area's reference size: its shape, and the size the user interface is laid out in.</summary>
     public const int TargetWidth = 1080, TargetHeight = 1920;
     public const int NoDisplayExitCode = 3;
 
     readonly HostOptions _options;
     readonly RaylibInput _input = new();
-    RenderTexture2D _target;
     RaylibRenderer? _renderer;
+    (int x, int y, int width, int height) _box;
     bool _focused = true;
     bool _closed;
 
@@ -73,7 +77,8 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var engine = new Engine(options.seed) { screenWidth = TargetWidth, screenHeight = TargetHeight };
+        var (_, _, bw, bh) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
+        var engine = new Engine(options.seed) { screenWidth = bw, screenHeight = bh };
         using var host = new RaylibHost(options, engine);
         try
         {
@@ -94,12 +99,11 @@ public sealed class RaylibHost : IDisposable
     void Open()
     {
         SpriteLibrary.Install(engine);
-        _target = Raylib.LoadRenderTexture(TargetWidth, TargetHeight);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _renderer = new RaylibRenderer(engine);
+        _renderer = new RaylibRenderer(engine) { skipStillFrames = true };
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
-        ScreenCapture.Of(engine).grabber = () => RaylibImages.Read(_target);
+        FitPlayArea();
+        ScreenCapture.Of(engine).grabber = () => RaylibImages.ReadScreen(_box.x, _box.y, _box.width, _box.height);
     }
 
     void Loop()
@@ -118,8 +122,8 @@ public sealed class RaylibHost : IDisposable
             // however fast the machine draws.
             var dt = frame == 0 || recording ? 1.0 / Math.Max(1, engine.targetFrameRate) : now - last;
             last = now;
-            var box = Letterbox();
-            _input.Feed(engine.Input, box, TargetWidth, TargetHeight);
+            FitPlayArea();
+            _input.Feed(engine.Input, new Rectangle(_box.x, _box.y, _box.width, _box.height), _box.width, _box.height);
             _options.input?.Apply(engine);
 
             frame++;
@@ -127,19 +131,11 @@ public sealed class RaylibHost : IDisposable
                 ScreenCapture.Of(engine).CaptureScreenshot(shot);
 
             Raylib.BeginDrawing();
-            Raylib.BeginTextureMode(_target);
             engine.Frame(dt);
-            Raylib.EndTextureMode();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            // Render textures are stored upside down: a negative source height draws them upright.
-            // Copied without blending: the target's alpha is a by-product of drawing, not transparency.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, TargetWidth, -TargetHeight), box, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Raylib.EndDrawing();
-            // EndDrawing polled the window system; its presses are read now, before another poll replaces them.
+            // An unchanged frame was not drawn: the one on show stays, and only the input is polled.
+            if (_renderer!.drewLastFrame) Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
+            // That polled the window system; its presses are read now, before another poll replaces them.
             _input.Sample();
 
             if (_options.frames is { } limit && frame >= limit) break;
@@ -179,20 +175,24 @@ public sealed class RaylibHost : IDisposable
         engine.SendApplicationPause(!focused);
     }
 
-    /// <summary>The largest 9:16 rectangle centred in the window.</summary>
-    static Rectangle Letterbox()
+    /// <summary>Sizes the engine's screen to the largest 9:16 rectangle of whole pixels centred in the window.</summary>
+    void FitPlayArea()
     {
-        var (x, y, w, h) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
-        return new Rectangle(x, y, w, h);
+        _box = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
+        engine.screenWidth = _box.width;
+        engine.screenHeight = _box.height;
+        _renderer!.viewport = _box;
     }
 
-    /// <summary>The largest rectangle of the target's shape centred in a window; pure.</summary>
-    public static (float x, float y, float width, float height) LetterboxFor(int windowWidth, int windowHeight, int targetWidth, int targetHeight)
+    /// <summary>The largest rectangle of the target's shape, in whole pixels (at least one), centred in a window; pure.</summary>
+    public static (int x, int y, int width, int height) LetterboxFor(int windowWidth, int windowHeight, int targetWidth, int targetHeight)
     {
-        var scale = MathF.Min(windowWidth / (float)targetWidth, windowHeight / (float)targetHeight);
-        var w = targetWidth * scale;
-        var h = targetHeight * scale;
-        return ((windowWidth - w) * 0.5f, (windowHeight - h) * 0.5f, w, h);
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        var scale = Math.Min(windowWidth / (double)targetWidth, windowHeight / (double)targetHeight);
+        var w = Math.Clamp((int)Math.Round(targetWidth * scale), 1, windowWidth);
+        var h = Math.Clamp((int)Math.Round(targetHeight * scale), 1, windowHeight);
+        return ((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 
     void Close()
@@ -208,8 +208,6 @@ public sealed class RaylibHost : IDisposable
         Close();
         _renderer?.Dispose();
         _renderer = null;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

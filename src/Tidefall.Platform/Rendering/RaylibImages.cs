@@ -45,6 +45,22 @@ internal static unsafe class RaylibImages
         return result;
     }
 
+    /// <summary>Reads a rectangle of the window's frame being drawn (pixels from the top left) as a picture.</summary>
+    public static CapturedImage ReadScreen(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageCrop(ref img, new Rectangle(x, y, width, height));
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        // Opaque, as the window shows it (the frame buffer's alpha is a by-product of blending).
+        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+        var result = new CapturedImage(img.Width, img.Height, bytes);
+        Raylib.UnloadImage(img);
+        return result;
+    }
+
     public static bool SavePng(CapturedImage picture, string path, Log? log)
     {
         try

@@ -9,9 +9,12 @@ using UIImage = Tidefall.Platform.UI.Image;
 namespace Tidefall.Platform.Rendering;
 
 /// <summary>
-/// Draws a frame with raylib into the current target: each camera's view of the world (cleared to its background,
-/// renderers back to front), then the canvases, then the screen overlay (the fade) over everything. Runs in the
-/// Draw phase; the host has bound the render texture. Nothing here allocates per frame.
+/// Draws a frame with raylib: each camera's view of the world (cleared to its background, renderers back to front),
+/// then the canvases, then the screen overlay (the fade) over everything. Runs in the Draw phase. With a
+/// <see cref="viewport"/> it draws straight into that rectangle of the window at the window's own pixel size (the
+/// rest of the window black); without one, into whatever target is bound, at the engine's screen size.
+/// With <see cref="skipStillFrames"/> a frame that would look the same as the one on show is not drawn at all
+/// (<see cref="drewLastFrame"/> says so, and the host then shows nothing new). Nothing here allocates per frame.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 {
@@ -25,6 +28,25 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly Vector2[] _fan = new Vector2[ImageFill.MaxRadialPoints];
     readonly SlicePart[] _slices = new SlicePart[ImageSlice.MaxParts];
     Sprite? _defaultParticle;
+    int _framebufferHeight;
+    int _lastLook;
+    int _stillFrames;
+    bool _drawnOnce;
+
+    /// <summary>The play area in the window: pixels from the window's top left. Null draws into the bound target as it is.</summary>
+    public (int x, int y, int width, int height)? viewport { get; set; }
+
+    /// <summary>Whether a frame that looks the same as the last drawn one is skipped.</summary>
+    public bool skipStillFrames { get; set; }
+
+    /// <summary>
+    /// However still the screen, a frame is drawn after this many skipped ones, so that a window uncovered or moved
+    /// by the desktop never stays damaged for long, and a change the comparison could miss shows soon.
+    /// </summary>
+    public int maxSkippedFrames { get; set; } = 30;
+
+    /// <summary>Whether the last Draw phase drew a frame (false: skipped as unchanged, nothing new to show).</summary>
+    public bool drewLastFrame { get; private set; }
 
     /// <summary>Needs an open window: uploads the atlas pages and loads the fonts.</summary>
     public RaylibRenderer(Engine engine)
@@ -44,10 +66,91 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     public void Run(FramePhase phase)
     {
         if (phase != FramePhase.Draw) return;
+        if (skipStillFrames)
+        {
+            var look = FrameLook.Of(_engine, _world, _ui, viewport);
+            // A screenshot asked for reads this frame's pixels, so it must be drawn.
+            if (_drawnOnce && look == _lastLook && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
+            {
+                _stillFrames++;
+                drewLastFrame = false;
+                return;
+            }
+            _lastLook = look;
+        }
+        _stillFrames = 0;
+        _drawnOnce = true;
+        drewLastFrame = true;
         DrawFrame();
     }
 
     public void DrawFrame()
+    {
+        if (viewport is { } v)
+        {
+            BeginViewport(v);
+            DrawScene();
+            EndViewport();
+        }
+        else DrawScene();
+    }
+
+    // The play area gets its own viewport and projection, so everything below draws in play-area pixels from its top
+    // left, and a scissor that keeps the cameras' clears inside it; the letterbox bars are cleared black first.
+    void BeginViewport((int x, int y, int width, int height) v)
+    {
+        _framebufferHeight = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Rlgl.Viewport(v.x, _framebufferHeight - v.y - v.height, v.width, v.height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, v.width, v.height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Clip(0, 0, v.width, v.height);
+    }
+
+    // Puts back raylib's own whole-window viewport and projection.
+    void EndViewport()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Cuts drawing to a rectangle in screen pixels from the top left (inside the play area when there is one).</summary>
+    void Clip(int x, int y, int width, int height)
+    {
+        if (viewport is not { } v)
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var x0 = Math.Max(x, 0);
+        var y0 = Math.Max(y, 0);
+        var x1 = Math.Min(x + width, v.width);
+        var y1 = Math.Min(y + height, v.height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(v.x + x0, _framebufferHeight - (v.y + y1), Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void Unclip()
+    {
+        if (viewport is { } v) Clip(0, 0, v.width, v.height);
+        else Raylib.EndScissorMode();
+    }
+
+    void DrawScene()
     {
         Rlgl.DisableBackfaceCulling();
         var cams = _engine.cameras;
@@ -239,7 +342,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             var wantsClip = it.clipMax.X < float.MaxValue;
             if (wantsClip != clipped || (wantsClip && (it.clipMin != clipMin || it.clipMax != clipMax)))
             {
-                if (clipped) Raylib.EndScissorMode();
+                if (clipped) Unclip();
                 clipped = wantsClip;
                 clipMin = it.clipMin;
                 clipMax = it.clipMax;
@@ -247,7 +350,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
                 {
                     var x0 = (int)MathF.Floor(clipMin.X * s);
                     var y0 = (int)MathF.Floor(screenH - clipMax.Y * s);
-                    Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling((clipMax.X - clipMin.X) * s), (int)MathF.Ceiling((clipMax.Y - clipMin.Y) * s));
+                    Clip(x0, y0, (int)MathF.Ceiling((clipMax.X - clipMin.X) * s), (int)MathF.Ceiling((clipMax.Y - clipMin.Y) * s));
                 }
             }
             switch (it.graphic)
@@ -256,7 +359,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
                 case Text txt: DrawText(txt, s, screenH); break;
             }
         }
-        if (clipped) Raylib.EndScissorMode();
+        if (clipped) Unclip();
     }
 
     void DrawImage(UIImage img, float s, int screenH)

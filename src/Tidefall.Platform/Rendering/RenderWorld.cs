@@ -4,10 +4,11 @@ using Tidefall.Platform.Core;
 namespace Tidefall.Platform.Rendering;
 
 /// <summary>
-/// The engine's renderers. After LateUpdate it simulates particles, sorts the renderers back to front and works out
-/// which ones each camera sees, sending OnBecameVisible / OnBecameInvisible when that changes. Drawing itself is the
-/// window's business (<see cref="RaylibRenderer"/>); headless engines run everything else the same.
-/// With no enabled camera nothing is judged visible or invisible.
+/// The engine's renderers. After LateUpdate it simulates particles, sorts the renderers back to front when the order
+/// may have changed (one joined or left, or a layer or order changed) and works out which ones each camera sees,
+/// sending OnBecameVisible / OnBecameInvisible when that changes (animators cull on it, so headless engines keep it).
+/// Drawing itself is the window's business (<see cref="RaylibRenderer"/>); headless engines run everything else the
+/// same. With no enabled camera nothing is judged visible or invisible.
 /// </summary>
 public sealed class RenderWorld : IEngineSystem
 {
@@ -16,8 +17,10 @@ public sealed class RenderWorld : IEngineSystem
     int _count;
     Renderer[] _sorted = new Renderer[256];
     int _sortedCount;
+    // Set when a renderer joins or leaves; layer and order edits are found by comparing keys (they are plain fields).
+    bool _dirty;
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
-    static readonly Comparison<Renderer> ByKey = static (a, b) => SortingLayers.Compare(a.drawKey, b.drawKey);
+    static readonly Comparison<Renderer> ByKey = static (a, b) => SortingLayers.Compare(a.sortedKey, b.sortedKey);
 
     RenderWorld(Engine engine) => _engine = engine;
 
@@ -34,7 +37,10 @@ public sealed class RenderWorld : IEngineSystem
 
     public int count => _count;
 
-    /// <summary>The renderers in draw order (back to front), as of the last sort.</summary>
+    /// <summary>
+    /// The renderers in draw order (back to front), as of the last sort. One that left since then stays in the span
+    /// until the next sort, with <see cref="Renderer.worldSlot"/> below zero: readers skip it.
+    /// </summary>
     public ReadOnlySpan<Renderer> sorted => _sorted.AsSpan(0, _sortedCount);
 
     internal void Add(Renderer r)
@@ -43,8 +49,10 @@ public sealed class RenderWorld : IEngineSystem
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         r.worldSlot = _count;
         _items[_count++] = r;
+        _dirty = true;
     }
 
+    /// <summary>Constant time: the last renderer takes the slot. The sorted view keeps it, marked gone, until the next sort.</summary>
     internal void Remove(Renderer r)
     {
         var slot = r.worldSlot;
@@ -54,14 +62,7 @@ public sealed class RenderWorld : IEngineSystem
         last.worldSlot = slot;
         _items[_count] = null!;
         r.worldSlot = -1;
-        // Drop it from the sorted view at once, so a renderer switched off mid-frame is never drawn.
-        for (var i = 0; i < _sortedCount; i++)
-        {
-            if (_sorted[i] != r) continue;
-            Array.Copy(_sorted, i + 1, _sorted, i, _sortedCount - i - 1);
-            _sorted[--_sortedCount] = null!;
-            break;
-        }
+        _dirty = true;
     }
 
     public void Run(FramePhase phase)
@@ -69,24 +70,49 @@ public sealed class RenderWorld : IEngineSystem
         if (phase != FramePhase.AfterLateUpdate) return;
         for (var i = 0; i < _count; i++)
             if (_items[i] is ParticleSystem ps) ps.Simulate();
-        Sort();
+        if (_dirty || OrderChanged()) Sort();
         UpdateVisibility();
+    }
+
+    /// <summary>Whether any renderer's layer or order differs from the one it was sorted with.</summary>
+    bool OrderChanged()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var r = _items[i];
+            if (r.drawKey != r.sortedKey) return true;
+        }
+        return false;
     }
 
     /// <summary>Sorts the live renderers back to front: layer, then order, then creation.</summary>
     public void Sort()
     {
         if (_sorted.Length < _count) _sorted = new Renderer[_items.Length];
+        for (var i = 0; i < _count; i++) _items[i].sortedKey = _items[i].drawKey;
         Array.Copy(_items, _sorted, _count);
         for (var i = _count; i < _sortedCount; i++) _sorted[i] = null!;
         _sortedCount = _count;
         _sorted.AsSpan(0, _sortedCount).Sort(ByKey);
+        _dirty = false;
     }
+
+    // Each camera's view for this pass, worked out once rather than once per renderer.
+    (int mask, Vector2 min, Vector2 max)[] _views = new (int, Vector2, Vector2)[4];
 
     void UpdateVisibility()
     {
         var cams = _engine.cameras;
         if (cams.Count == 0) return;
+        if (_views.Length < cams.Count) _views = new (int, Vector2, Vector2)[cams.Count];
+        var n = 0;
+        for (var c = 0; c < cams.Count; c++)
+        {
+            var cam = cams[c];
+            if (!cam.isActiveAndEnabled) continue;
+            var (min, max) = cam.ViewRect();
+            _views[n++] = (cam.cullingMask, min, max);
+        }
         // Iterating the sorted copy: a visibility callback may switch renderers off, which edits _items.
         for (var i = 0; i < _sortedCount; i++)
         {
@@ -97,7 +123,12 @@ public sealed class RenderWorld : IEngineSystem
             {
                 var b = r.bounds;
                 r.lastBounds = b;
-                for (var c = 0; c < cams.Count && !seen; c++) seen = Sees(cams[c], r, b);
+                var layerBit = 1 << r.gameObject.layer;
+                for (var c = 0; c < n && !seen; c++)
+                {
+                    ref readonly var v = ref _views[c];
+                    seen = (v.mask & layerBit) != 0 && b.Overlaps(v.min, v.max);
+                }
             }
             r.SetSeen(seen);
         }

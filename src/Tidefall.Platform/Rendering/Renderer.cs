@@ -18,6 +18,8 @@ public abstract class Renderer : Behaviour
     internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
     internal int worldSlot = -1;
     internal int layerIndex;
+    /// <summary>The key the render world last sorted this renderer by.</summary>
+    internal DrawKey sortedKey;
     string? _cachedLayerName;
     bool _visibilityKnown;
     /// <summary>The bounds worked out by the last visibility pass, reused when drawing.</summary>

@@ -38,6 +38,9 @@ public sealed class ScreenCapture : IEngineSystem
     /// <summary>Reads the drawn frame; the window host sets it.</summary>
     internal Func<CapturedImage?>? grabber { get; set; }
 
+    /// <summary>Whether a capture waits for this frame (so the frame must really be drawn).</summary>
+    internal bool pending => _requests.Count > 0;
+
     /// <summary>Asks for the frame being drawn; <paramref name="done"/> gets it (or null) at the end of this frame.</summary>
     public void Capture(Action<CapturedImage?> done) => _requests.Add(done);
 

@@ -30,13 +30,30 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // The bounds of the last pose asked about: most renderers stand still, and the visibility pass asks every frame.
+    Bounds _bounds;
+    int _boundsVersion = -1;
+    Sprite? _boundsSprite;
+    bool _boundsFlipX, _boundsFlipY;
+
     public override Bounds bounds
     {
         get
         {
-            if (sprite is null) return new Bounds(transform.position, Vector3.Zero);
-            var (min, max) = localRect;
-            return BoundsOfQuad(transform.localToWorldMatrix, min, max, transform.position.Z);
+            var t = transform;
+            if (t.version == _boundsVersion && ReferenceEquals(sprite, _boundsSprite) && flipX == _boundsFlipX && flipY == _boundsFlipY)
+                return _bounds;
+            if (sprite is null) _bounds = new Bounds(t.position, Vector3.Zero);
+            else
+            {
+                var (min, max) = localRect;
+                _bounds = BoundsOfQuad(t.localToWorldMatrix, min, max, t.position.Z);
+            }
+            _boundsVersion = t.version;
+            _boundsSprite = sprite;
+            _boundsFlipX = flipX;
+            _boundsFlipY = flipY;
+            return _bounds;
         }
     }
 

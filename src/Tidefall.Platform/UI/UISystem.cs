@@ -5,8 +5,11 @@ namespace Tidefall.Platform.UI;
 
 /// <summary>
 /// Lays out every canvas, routes the pointer to controls and keeps the draw list of the user interface.
-/// Before Update it lays out and hands the pointer to the control under it (the front-most element that catches the
-/// pointer, and the control on it or above it); after LateUpdate it settles page lists and lays out again for drawing.
+/// Before Update it hands the pointer to the control under it (the front-most element that catches the pointer, and
+/// the control on it or above it); after LateUpdate it settles page lists. Each of the two first lays the canvases out,
+/// but only when what layout reads (the screen, the canvases, and for each element reached: being active, children,
+/// components and their switches, anchors, size, position, scale) differs from the last layout, so a still interface
+/// is laid out once and then only checked.
 /// It answers the input layer's pointer-over-control test. Draw order: canvases by sorting order, then each canvas
 /// depth first, so children cover their parent and later siblings cover earlier ones.
 /// </summary>
@@ -19,6 +22,11 @@ public sealed class UISystem : IEngineSystem
     readonly List<Canvas> _canvases = new();
     readonly List<Item> _items = new(256);
     readonly List<PageList> _pageLists = new();
+    // What the last layout reached, for the cheap check of whether another is needed.
+    readonly List<(GameObject go, RectTransform? rt)> _reached = new(256);
+    readonly List<Selectable> _selectables = new();
+    int _layoutInputs;
+    bool _laidOut;
     Selectable? _pressed;
     PageList? _dragParent;
     Vector2 _pressPoint;
@@ -61,14 +69,62 @@ public sealed class UISystem : IEngineSystem
         switch (phase)
         {
             case FramePhase.BeforeUpdate:
-                Layout();
+                LayoutIfChanged();
                 HandlePointer();
                 break;
             case FramePhase.AfterLateUpdate:
                 for (var i = 0; i < _pageLists.Count; i++) _pageLists[i].Tick(_engine.Time.unscaledDeltaTime);
-                Layout();
+                if (!LayoutIfChanged())
+                    for (var i = 0; i < _selectables.Count; i++) _selectables[i].UpdateLook();
                 break;
         }
+    }
+
+    /// <summary>Lays out when anything layout reads changed since the last layout; true if it did.</summary>
+    bool LayoutIfChanged()
+    {
+        var inputs = LayoutInputs();
+        if (_laidOut && inputs == _layoutInputs) return false;
+        Layout();
+        return true;
+    }
+
+    /// <summary>A fingerprint of what the last layout read, walking only the elements it reached.</summary>
+    int LayoutInputs()
+    {
+        var h = new HashCode();
+        h.Add(_engine.screenWidth);
+        h.Add(_engine.screenHeight);
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            h.Add(c);
+            h.Add(c.isActiveAndEnabled);
+            h.Add(c.referenceResolution);
+        }
+        for (var i = 0; i < _reached.Count; i++)
+        {
+            var (go, rt) = _reached[i];
+            h.Add(go.activeSelf);
+            var t = go.transform;
+            h.Add(t.childCount);
+            for (var c = 0; c < t.childCount; c++) h.Add(t.GetChild(c));
+            var comps = go.components;
+            h.Add(comps.Count);
+            for (var c = 0; c < comps.Count; c++)
+            {
+                h.Add(comps[c]);
+                if (comps[c] is Behaviour b) h.Add(b.enabled);
+            }
+            if (rt is null) continue;
+            h.Add(rt.anchorMin);
+            h.Add(rt.anchorMax);
+            h.Add(rt.pivot);
+            h.Add(rt.sizeDelta);
+            h.Add(rt.anchoredPosition);
+            h.Add(t.localScale);
+        }
+        return h.ToHashCode();
     }
 
     /// <summary>Lays out every active canvas now and rebuilds the draw list.</summary>
@@ -76,6 +132,8 @@ public sealed class UISystem : IEngineSystem
     {
         _items.Clear();
         _pageLists.Clear();
+        _reached.Clear();
+        _selectables.Clear();
         var inf = new Vector2(float.MaxValue);
         foreach (var canvas in _canvases)
         {
@@ -83,16 +141,20 @@ public sealed class UISystem : IEngineSystem
             var size = canvas.size;
             var own = canvas.GetComponent<RectTransform>();
             if (own is not null) { own.rectMin = Vector2.Zero; own.rectSize = size; }
+            _reached.Add((canvas.gameObject, null));
             Collect(canvas.gameObject, canvas, own is null, -inf, inf);
             var t = canvas.transform;
             for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject, canvas, Vector2.Zero, size, -inf, inf);
         }
+        _layoutInputs = LayoutInputs();
+        _laidOut = true;
     }
 
     void Walk(GameObject go, Canvas canvas, Vector2 parentMin, Vector2 parentSize, Vector2 clipMin, Vector2 clipMax)
     {
-        if (!go.activeSelf) return;
         var rt = go.GetComponent<RectTransform>();
+        _reached.Add((go, rt));
+        if (!go.activeSelf) return;
         Vector2 min, size;
         if (rt is null) { min = parentMin; size = parentSize; }
         else
@@ -123,7 +185,11 @@ public sealed class UISystem : IEngineSystem
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic { isActiveAndEnabled: true } g) _items.Add(new Item(g, canvas, clipMin, clipMax));
-            else if (comps[i] is Selectable s) s.UpdateLook();
+            else if (comps[i] is Selectable s)
+            {
+                s.UpdateLook();
+                _selectables.Add(s);
+            }
         }
     }
 

@@ -44,15 +44,60 @@ public sealed class DrawOrderTests : EngineTestBase
         Assert.Equal([3L, 1L, 2L], keys.ToArray().Select(k => k.sequence));
     }
 
-    [Fact]
-    public void A_renderer_switched_off_leaves_the_draw_list()
+    SpriteRenderer MakeRenderer(string name, string layer, int order)
     {
-        var r = new GameObject(engine, "r").AddComponent<SpriteRenderer>();
+        var r = new GameObject(engine, name).AddComponent<SpriteRenderer>();
         r.sprite = engine.Assets.Get<Sprite>("white-square");
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    string DrawOrder() => string.Join(",", RenderWorld.Of(engine).sorted.ToArray().Where(r => r.worldSlot >= 0).Select(r => r.gameObject.name));
+
+    [Fact]
+    public void A_renderer_switched_off_is_never_drawn_again_and_leaves_the_list_by_the_next_frame()
+    {
+        var r = MakeRenderer("r", "Default", 0);
         host.Frame();
-        Assert.Equal(1, RenderWorld.Of(engine).sorted.Length);
+        Assert.Equal("r", DrawOrder());
         r.gameObject.SetActive(false);
+        Assert.Equal("", DrawOrder());   // mid-frame: still in the span, but marked gone
+        host.Frame();
         Assert.Equal(0, RenderWorld.Of(engine).sorted.Length);
+    }
+
+    [Fact]
+    public void Leaving_and_rejoining_keeps_everyone_else_in_draw_order()
+    {
+        var made = new[] { MakeRenderer("a", "Props", 0), MakeRenderer("b", "Props", 1), MakeRenderer("c", "Traps", 0), MakeRenderer("d", "Props", 2), MakeRenderer("e", "Coin", 0) };
+        host.Frame();
+        Assert.Equal("a,b,d,c,e", DrawOrder());
+        made[1].enabled = false;   // from the middle: the last renderer takes its slot in the store
+        made[0].gameObject.SetActive(false);
+        host.Frame();
+        Assert.Equal("d,c,e", DrawOrder());
+        made[1].enabled = true;
+        made[0].gameObject.SetActive(true);
+        host.Frame();
+        Assert.Equal("a,b,d,c,e", DrawOrder());
+    }
+
+    // Layer and order are plain fields the game sets at any time; the next frame draws by the new values.
+    [Theory]
+    [InlineData("b", "Props", 5, "a,c,b")]
+    [InlineData("c", "Default", 0, "c,a,b")]
+    [InlineData("a", "Foreground", -9, "b,c,a")]
+    [InlineData("b", "NoSuchLayer", 0, "b,a,c")]
+    public void Changing_a_layer_or_order_redraws_in_the_new_order(string who, string layer, int order, string expected)
+    {
+        var made = new[] { MakeRenderer("a", "Props", 0), MakeRenderer("b", "Props", 1), MakeRenderer("c", "Props", 2) };
+        host.Frame();
+        var r = made.Single(m => m.gameObject.name == who);
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        host.Frame();
+        Assert.Equal(expected, DrawOrder());
     }
 }
 

@@ -188,6 +188,52 @@ public sealed class ControlTests : EngineTestBase
         Assert.Equal(0, receiver.presses);
     }
 
+    // The interface is laid out again only when something it reads changed; a change made after the last layout (in a
+    // physics callback, a Start, an end-of-frame routine) must already steer the very next touch.
+    [Theory]
+    [InlineData("move")]
+    [InlineData("grow")]
+    [InlineData("show")]
+    [InlineData("enable")]
+    [InlineData("create")]
+    [InlineData("reparent")]
+    [InlineData("screen")]
+    public void A_change_since_the_last_frame_steers_the_next_touch(string change)
+    {
+        var target = new GameObject(engine, "menu");
+        var receiver = target.AddComponent<Receiver>();
+        var hidden = Element("hidden", _canvas.transform, new Vector2(540, 960), new Vector2(1080, 1920));
+        hidden.gameObject.SetActive(false);
+        var button = change == "create" ? null : MakeButton(new Vector2(200, 200), new Vector2(100, 100));
+        button?.AddHandler(target, "PlayPressed");
+        var at = new Vector2(800, 1400);
+        if (change == "enable") button!.GetComponent<Image>()!.enabled = false;
+        if (change == "show") button!.gameObject.SetActive(false);
+        if (change == "reparent") button!.transform.SetParent(hidden.transform, false);
+        if (change is "enable" or "show" or "reparent") button!.GetComponent<RectTransform>()!.anchoredPosition = at;
+        host.Frame();
+        host.Frame();
+
+        switch (change)
+        {
+            case "move": button!.GetComponent<RectTransform>()!.anchoredPosition = at; break;
+            case "grow": button!.transform.localScale = new Vector3(14, 14, 1); break;
+            case "show": button!.gameObject.SetActive(true); break;
+            case "enable": button!.GetComponent<Image>()!.enabled = true; break;
+            case "create": MakeButton(at, new Vector2(100, 100)).AddHandler(target, "PlayPressed"); break;
+            case "reparent": button!.transform.SetParent(_canvas.transform, false); break;
+            case "screen":
+                engine.screenWidth = 1080;
+                engine.screenHeight = 1920;
+                break;
+        }
+        if (change == "screen") host.Tap(200, 200);   // screen pixels, now one per reference unit
+        else if (change == "grow") Tap(new Vector2(600, 600));
+        else Tap(at);
+        host.Frame();
+        Assert.Equal(1, receiver.presses);
+    }
+
     [Fact]
     public void A_handler_with_no_receiver_is_logged()
     {

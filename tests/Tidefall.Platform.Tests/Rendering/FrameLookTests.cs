@@ -1,0 +1,115 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Rendering;
+using Tidefall.Platform.UI;
+using UIImage = Tidefall.Platform.UI.Image;
+
+namespace Tidefall.Platform.Tests.Rendering;
+
+/// <summary>
+/// The window skips drawing a frame whose fingerprint equals the one on show, so every change a player could see must
+/// move the fingerprint, and a frame where nothing changed must not.
+/// </summary>
+public sealed class FrameLookTests : EngineTestBase
+{
+    sealed class Overlay : IScreenOverlay
+    {
+        public Color overlayColor { get; set; } = Color.clear;
+    }
+
+    readonly Camera _camera;
+    readonly SpriteRenderer _sprite;
+    readonly LineRenderer _line;
+    readonly UIImage _image;
+    readonly Text _text;
+    readonly Overlay _overlay = new();
+
+    public FrameLookTests()
+    {
+        _camera = new GameObject(engine, "cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        _sprite = new GameObject(engine, "sprite").AddComponent<SpriteRenderer>();
+        _sprite.sprite = engine.Assets.Get<Sprite>("white-square");
+        _line = new GameObject(engine, "line").AddComponent<LineRenderer>();
+        _line.SetPositions([new Vector3(-1, 0, 0), new Vector3(1, 0, 0)]);
+        var canvas = new GameObject(engine, "canvas");
+        canvas.AddComponent<Canvas>();
+        var img = new GameObject(engine, "image");
+        img.transform.SetParent(canvas.transform, false);
+        img.AddComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(200, 200));
+        _image = img.AddComponent<UIImage>();
+        var label = new GameObject(engine, "label");
+        label.transform.SetParent(canvas.transform, false);
+        label.AddComponent<RectTransform>().Place(new Vector2(0.5f), new Vector2(0, 300), new Vector2(600, 100));
+        _text = label.AddComponent<Text>();
+        _text.text = "0";
+        engine.Services.Set<IScreenOverlay>(_overlay);
+        host.Frames(2);
+    }
+
+    int Look() => FrameLook.Of(engine, RenderWorld.Of(engine), UISystem.Of(engine), (0, 0, 540, 960));
+
+    [Fact]
+    public void A_frame_where_nothing_changed_looks_the_same()
+    {
+        var before = Look();
+        host.Frames(3);
+        Assert.Equal(before, Look());
+    }
+
+    [Theory]
+    [InlineData("sprite moves")]
+    [InlineData("sprite turns")]
+    [InlineData("sprite grows")]
+    [InlineData("sprite colour")]
+    [InlineData("sprite picture")]
+    [InlineData("sprite flips")]
+    [InlineData("sprite hidden")]
+    [InlineData("sprite layer")]
+    [InlineData("line point")]
+    [InlineData("line width")]
+    [InlineData("camera moves")]
+    [InlineData("camera zooms")]
+    [InlineData("camera background")]
+    [InlineData("image colour")]
+    [InlineData("image fill")]
+    [InlineData("image hidden")]
+    [InlineData("text changes")]
+    [InlineData("text moves")]
+    [InlineData("fade")]
+    [InlineData("window resized")]
+    public void Every_visible_change_changes_the_look(string change)
+    {
+        var before = Look();
+        switch (change)
+        {
+            case "sprite moves": _sprite.transform.position = new Vector3(0.01f, 0, 0); break;
+            case "sprite turns": _sprite.transform.rotation = 5f; break;
+            case "sprite grows": _sprite.transform.localScale = new Vector3(1.1f, 1, 1); break;
+            case "sprite colour": _sprite.color = new Color(1, 0.5f, 1); break;
+            case "sprite picture": _sprite.sprite = engine.Assets.Get<Sprite>("white-circle"); break;
+            case "sprite flips": _sprite.flipX = true; break;
+            case "sprite hidden": _sprite.gameObject.SetActive(false); break;
+            case "sprite layer": _sprite.sortingLayerName = "Foreground"; break;
+            case "line point": _line.SetPosition(1, new Vector3(1, 0.5f, 0)); break;
+            case "line width": _line.endWidth = 0.3f; break;
+            case "camera moves": _camera.transform.position = new Vector3(0, 0.1f, 0); break;
+            case "camera zooms": _camera.orthographicSize = 6f; break;
+            case "camera background": _camera.backgroundColor = Color.black; break;
+            case "image colour": _image.color = new Color(1, 1, 1, 0.5f); break;
+            case "image fill":
+                _image.type = ImageType.Filled;
+                _image.fillAmount = 0.4f;
+                break;
+            case "image hidden": _image.enabled = false; break;
+            case "text changes": _text.text = "1"; break;
+            case "text moves": _text.rectTransform.anchoredPosition = new Vector2(0, 310); break;
+            case "fade": _overlay.overlayColor = new Color(0, 0, 0, 0.2f); break;
+            case "window resized":
+                engine.screenWidth = 576;
+                engine.screenHeight = 1024;
+                break;
+        }
+        host.Frame();
+        Assert.NotEqual(before, Look());
+    }
+}
