@@ -23,8 +23,18 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override void BuildFixtures(Body body, NVector2 position, float radians, NVector2 scale, List<Fixture> into)
     {
-        var r = MathF.Max(MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), PhysicsWorld.MinExtent);
-        var shape = new CircleShape(r, 1f) { Position = Centre(position, radians, scale) };
+        var shape = new CircleShape(ScaledRadius(scale), 1f) { Position = Centre(position, radians, scale) };
         into.Add(body.CreateFixture(shape));
     }
+
+    internal override bool RescaleFixtures(NVector2 position, float radians, NVector2 scale)
+    {
+        if (fixtures.Count != 1 || fixtures[0].Shape is not CircleShape shape) return false;
+        shape.Radius = ScaledRadius(scale);
+        shape.Position = Centre(position, radians, scale);
+        return true;
+    }
+
+    float ScaledRadius(NVector2 scale) =>
+        MathF.Max(MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), PhysicsWorld.MinExtent);
 }

@@ -118,6 +118,12 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     internal abstract void BuildFixtures(Body body, Vector2 position, float radians, Vector2 scale, List<Fixture> into);
 
+    /// <summary>
+    /// Fits the fixtures already built to a new scale without making new ones, where the shape allows it; false when
+    /// they must be built again. Used for a parked collider coming back at another scale (an animated pickup).
+    /// </summary>
+    internal virtual bool RescaleFixtures(Vector2 position, float radians, Vector2 scale) => false;
+
     /// <summary>The offset, scaled and turned into the body's frame, added to the collider's own place there.</summary>
     internal AVector2 Centre(Vector2 position, float radians, Vector2 scale)
     {

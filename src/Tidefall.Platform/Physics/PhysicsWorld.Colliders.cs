@@ -82,8 +82,15 @@ public sealed partial class PhysicsWorld
     {
         if (!c.live || c.destroyed || !c.parked || c.ownBody is not { } own || c.shapeVersion != c.builtShapeVersion) return false;
         var t = c.transform;
+        if (RigidHost(c) is not null) return false;
         var s = t.lossyScale;
-        if (new NVector2(s.X, s.Y) != c.builtScale || RigidHost(c) is not null) return false;
+        var scale = new NVector2(s.X, s.Y);
+        if (scale != c.builtScale)
+        {
+            // Out of the world its shape has no place in the broad phase yet, so it can be refitted before it returns.
+            if (!c.RescaleFixtures(NVector2.Zero, 0f, scale)) return false;
+            c.builtScale = scale;
+        }
         var p = t.position;
         own.Teleport(new NVector2(p.X, p.Y), t.rotation);
         own.seenVersion = t.version;

@@ -178,6 +178,34 @@ public sealed class TriggerTests : PhysicsTestBase
         Assert.Equal(10f, box.bounds.center.Y, 2);
     }
 
+    // A pickup whose animation scales it is parked at one scale and comes back at another: its circle is refitted to
+    // the new scale in place (no new shape while climbing), and overlaps as the new size says.
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(2f, true)]
+    public void A_parked_circle_coming_back_at_another_scale_overlaps_at_its_new_size(float scale, bool overlaps)
+    {
+        var coin = Make("Coin", Vector2.Zero);
+        var circle = Circle(coin, 0.5f, trigger: true);
+        var log = coin.AddComponent<Recorder>();
+        var hero = Make("Hero", new Vector2(0.9f, 0f));
+        Circle(hero, 0.25f);
+        Body(hero, RigidbodyType2D.Kinematic);
+        host.Frames(3);
+        Assert.Empty(log.events);
+        var fixture = circle.fixtures[0];
+
+        coin.SetActive(false);
+        host.Frames(1);
+        coin.transform.localScale = new Vector3(scale, scale, 1f);
+        coin.SetActive(true);
+        host.Frames(2);
+
+        Assert.Equal(overlaps, log.Count("enter") == 1);
+        Assert.Same(fixture, circle.fixtures[0]);
+        Assert.InRange(circle.bounds.size.X, scale - 0.001f, scale + 0.05f);
+    }
+
     public enum SwitchOff { Collider, Object, Parent, Destroy }
 
     [Theory]
