@@ -22,9 +22,14 @@ public static class Boot
     /// <summary>The scene the game starts in until the splash and menus exist: the endless climb.</summary>
     public const int FirstScene = 4;
 
-    public static void Configure(Engine engine, HostOptions options)
+    /// <summary>Sets the engine up with this process's shared pictures and sounds (made on first use, not cached on disk).</summary>
+    public static void Configure(Engine engine, HostOptions options) => Configure(engine, options, GameAssets.Shared());
+
+    public static void Configure(Engine engine, HostOptions options, GameAssets assets)
     {
-        // Sprites are installed by the host; sounds here, before content: files name both, resolved when they load.
+        // Pictures and sounds before content: files name both, resolved when they load. The window host has
+        // installed the pictures already, to upload them.
+        assets.Install(engine);
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
         ScreenFade.Install(engine);

@@ -1,3 +1,4 @@
+using Tidefall.Platform.Caching;
 using Tidefall.Platform.Hosting;
 
 namespace Tidefall;
@@ -18,11 +19,13 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (!options.headless) return RaylibHost.Run(options, Boot.Configure);
+        // Pictures and sounds are made (or read from the cache) on other cores while the window opens.
+        var assets = GameAssets.Start(AssetCache.DefaultFolder("tidefall"), Console.Error.WriteLine);
+        if (!options.headless) return RaylibHost.Run(options, () => assets.art, (engine, o) => Boot.Configure(engine, o, assets));
         if (options.screenshotPath is not null)
             Console.Error.WriteLine("--screenshot-at needs the window; nothing is drawn with --headless, so no picture is saved.");
         using var host = new HeadlessHost(seed: options.seed);
-        Boot.Configure(host.engine, options);
+        Boot.Configure(host.engine, options, assets);
         for (var i = 0; i < (options.frames ?? 600) && !host.engine.quitRequested; i++)
         {
             options.input?.Apply(host.engine);

@@ -82,11 +82,22 @@ public sealed class Synth
     /// </summary>
     public void Tone(float[] dst, double start, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
         double sweep = -1, float pulseWidth = 0.5f, float vibratoHz = 0f, float vibratoCents = 0f, double phase = 0,
-        bool wrap = false)
+        bool wrap = false) =>
+        AddInto(dst, ToSamples(start), ToneSamples(dst.Length, start, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase, wrap), wrap);
+
+    /// <summary>
+    /// The samples <see cref="Tone"/> adds, one per step of the note, for a buffer of <paramref name="dstLength"/>
+    /// samples (a step that lands before the buffer's start is 0 and is skipped when added). Pure: safe on several
+    /// threads at once.
+    /// </summary>
+    float[] ToneSamples(int dstLength, double start, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
+        double sweep, float pulseWidth, float vibratoHz, float vibratoCents, double phase, bool wrap)
     {
         if (sweep < 0) sweep = hold;
         var first = ToSamples(start);
         var count = (int)Math.Ceiling(env.Length((float)hold) * sampleRate);
+        if (!wrap) count = Math.Max(0, Math.Min(count, dstLength - first));
+        var values = new float[count];
         var sweepSamples = sweep > 0 ? (int)(sweep * sampleRate) : 0;
         // The glide is exponential: the frequency is multiplied by the same factor every sample.
         var step = sweepSamples > 0 ? Math.Pow(f1 / f0, 1.0 / sweepSamples) : 1.0;
@@ -96,21 +107,69 @@ public sealed class Synth
         var holdF = (float)hold;
         for (var i = 0; i < count; i++)
         {
+            if (vibratoCents != 0f && (i & 31) == 0)
+                vibrato = Math.Pow(2, vibratoCents / 1200.0 * Math.Sin(2 * Math.PI * vibratoHz * i / sampleRate));
+            var dt = f * vibrato / sampleRate;
+            if (i < sweepSamples) f *= step;
+            if (first + i < 0) continue;
+            var level = env.Level(i / (float)sampleRate, holdF);
+            values[i] = gain * level * Oscillator(wave, p, dt, pulseWidth);
+            p += dt;
+            if (p >= 1) p -= Math.Floor(p);
+        }
+        return values;
+    }
+
+    /// <summary>Adds a note's samples into <paramref name="dst"/> from sample <paramref name="first"/>, round to the start with <paramref name="wrap"/>.</summary>
+    static void AddInto(float[] dst, int first, float[] values, bool wrap)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
             var idx = first + i;
             if (idx >= dst.Length)
             {
                 if (!wrap) break;
                 idx %= dst.Length;
             }
-            if (vibratoCents != 0f && (i & 31) == 0)
-                vibrato = Math.Pow(2, vibratoCents / 1200.0 * Math.Sin(2 * Math.PI * vibratoHz * i / sampleRate));
-            var dt = f * vibrato / sampleRate;
-            if (i < sweepSamples) f *= step;
             if (idx < 0) continue;
-            var level = env.Level(i / (float)sampleRate, holdF);
-            dst[idx] += gain * level * Oscillator(wave, p, dt, pulseWidth);
-            p += dt;
-            if (p >= 1) p -= Math.Floor(p);
+            dst[idx] += values[i];
+        }
+    }
+
+    /// <summary>
+    /// Notes noted now and rendered later on several cores (<see cref="Render"/>). Each note's samples are added to
+    /// its buffer in the order the notes were noted, so the buffers hold exactly what calling <see cref="Tone"/> for
+    /// each in turn would have made, to the last bit.
+    /// </summary>
+    public sealed class ToneBatch
+    {
+        readonly Synth _synth;
+        readonly List<(float[] dst, int first, bool wrap, Func<float[]> samples)> _notes = new();
+
+        public ToneBatch(Synth synth) => _synth = synth;
+
+        /// <inheritdoc cref="Synth.Tone"/>
+        public void Tone(float[] dst, double start, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
+            double sweep = -1, float pulseWidth = 0.5f, float vibratoHz = 0f, float vibratoCents = 0f, double phase = 0,
+            bool wrap = false)
+        {
+            var s = _synth;
+            _notes.Add((dst, s.ToSamples(start), wrap,
+                () => s.ToneSamples(dst.Length, start, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase, wrap)));
+        }
+
+        /// <inheritdoc cref="Synth.Note"/>
+        public void Note(float[] dst, double start, double hold, Waveform wave, double freq, Envelope env, float gain,
+            float vibratoHz = 0f, float vibratoCents = 0f, bool wrap = false) =>
+            Tone(dst, start, hold, wave, freq, freq, env, gain, 0, 0.5f, vibratoHz, vibratoCents, 0, wrap);
+
+        /// <summary>Renders every noted note on all cores, then adds them in order; the batch is empty again after.</summary>
+        public void Render()
+        {
+            var rendered = new float[_notes.Count][];
+            Parallel.For(0, _notes.Count, i => rendered[i] = _notes[i].samples());
+            for (var i = 0; i < _notes.Count; i++) AddInto(_notes[i].dst, _notes[i].first, rendered[i], _notes[i].wrap);
+            _notes.Clear();
         }
     }
 

@@ -26,13 +26,13 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly SlicePart[] _slices = new SlicePart[ImageSlice.MaxParts];
     Sprite? _defaultParticle;
 
-    /// <summary>Needs an open window: uploads the atlas pages and loads the fonts.</summary>
+    /// <summary>Needs an open window and the engine's <see cref="ArtSet"/>: uploads the atlas pages and loads the fonts.</summary>
     public RaylibRenderer(Engine engine)
     {
         _engine = engine;
         _world = RenderWorld.Of(engine);
         _ui = UISystem.Of(engine);
-        _atlas = SpriteLibrary.atlas;
+        _atlas = (ArtSet.Of(engine) ?? throw new InvalidOperationException("Install the game's pictures (an ArtSet) before the renderer.")).atlas;
         _pages = new Texture2D[_atlas.pageCount];
         for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.Upload(_atlas.pages[i], SpriteAtlas.PageSize, SpriteAtlas.PageSize, mipmaps: true);
         _glow = _atlas[SpriteAtlas.GlowName];
