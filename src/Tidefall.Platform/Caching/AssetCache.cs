@@ -32,11 +32,13 @@ public sealed class AssetCache
     /// absolute path (a relative one is ignored, as the XDG rules say), else <c>~/.cache/<paramref name="app"/></c>;
     /// null when there is no home folder either.
     /// </summary>
-    public static string? DefaultFolder(string app)
+    public static string? DefaultFolder(string app) =>
+        DefaultFolder(app, Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <inheritdoc cref="DefaultFolder(string)"/>
+    public static string? DefaultFolder(string app, string? xdgCacheHome, string? home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, app);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(xdgCacheHome) && Path.IsPathFullyQualified(xdgCacheHome)) return Path.Combine(xdgCacheHome, app);
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", app);
     }
 

@@ -22,8 +22,11 @@ public sealed class ArtSet
     readonly HashSet<string> _names;
     readonly ConcurrentDictionary<string, Color> _averages = new(StringComparer.Ordinal);
 
-    /// <summary>A set from pictures and the atlas that holds them; every picture must have its place, of its size.</summary>
-    public ArtSet(IReadOnlyList<Picture> pictures, SpriteAtlas atlas)
+    /// <summary>
+    /// A set from pictures and the atlas that holds them; every picture must have its place, of its size.
+    /// <paramref name="defaultParticle"/> names the picture a particle system shows when its data names none.
+    /// </summary>
+    public ArtSet(IReadOnlyList<Picture> pictures, SpriteAtlas atlas, string? defaultParticle = null)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in pictures)
@@ -35,16 +38,26 @@ public sealed class ArtSet
         _pictures = pictures.ToArray();
         _names = seen;
         this.atlas = atlas;
+        if (defaultParticle is not null && !seen.Contains(defaultParticle))
+            throw new ArgumentException($"The default particle picture \"{defaultParticle}\" is not in the set.", nameof(defaultParticle));
+        this.defaultParticle = defaultParticle;
     }
 
     /// <summary>Packs painted pictures into a new set, keeping their order.</summary>
-    public static ArtSet FromImages(IReadOnlyList<PaintedImage> images) =>
-        new(images.Select(i => new Picture(i.name, i.width, i.height, i.pivot, i.pixelsPerUnit, i.border)).ToArray(), SpriteAtlas.Build(images));
+    public static ArtSet FromImages(IReadOnlyList<PaintedImage> images, string? defaultParticle = null) =>
+        new(images.Select(i => new Picture(i.name, i.width, i.height, i.pivot, i.pixelsPerUnit, i.border)).ToArray(), SpriteAtlas.Build(images), defaultParticle);
 
     /// <summary>The pictures in the order the game gave them.</summary>
     public IReadOnlyList<Picture> pictures => _pictures;
 
     public SpriteAtlas atlas { get; }
+
+    /// <summary>The picture a particle system shows when its data names none, or null.</summary>
+    public string? defaultParticle { get; }
+
+    /// <summary>The sprite of <paramref name="engine"/>'s default particle picture, or null when there is none.</summary>
+    public static Sprite? DefaultParticle(Engine engine) =>
+        Of(engine)?.defaultParticle is { } name ? engine.Assets.Get<Sprite>(name) : null;
 
     /// <summary>The set installed in <paramref name="engine"/>, or null when none is.</summary>
     public static ArtSet? Of(Engine engine) => engine.Services.Get<ArtSet>();
@@ -96,6 +109,7 @@ public sealed class ArtSet
     {
         using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
         w.Write(FormatVersion);
+        w.Write(defaultParticle ?? "");
         w.Write(_pictures.Length);
         foreach (var p in _pictures)
         {
@@ -122,6 +136,7 @@ public sealed class ArtSet
         try
         {
             if (r.ReadInt32() != FormatVersion) throw new InvalidDataException("The pictures were stored in another format.");
+            var particle = r.ReadString();
             var pictures = new Picture[Count(r.ReadInt32())];
             for (var i = 0; i < pictures.Length; i++)
                 pictures[i] = new Picture(r.ReadString(), r.ReadInt32(), r.ReadInt32(), new Vector2(r.ReadSingle(), r.ReadSingle()),
@@ -135,7 +150,7 @@ public sealed class ArtSet
                 pages[i] = r.ReadBytes(SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4);
                 if (pages[i].Length != SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4) throw new InvalidDataException("An atlas page is cut short.");
             }
-            return new ArtSet(pictures, SpriteAtlas.FromParts(pages, places));
+            return new ArtSet(pictures, SpriteAtlas.FromParts(pages, places), particle.Length == 0 ? null : particle);
         }
         catch (Exception e) when (e is EndOfStreamException or ArgumentException)
         {

@@ -205,7 +205,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 
     void DrawParticles(ParticleSystem ps, in View view)
     {
-        var sp = ps.sprite ?? (_defaultParticle ??= _engine.Assets.Get<Sprite>("white-circle"));
+        var sp = ps.sprite ?? (_defaultParticle ??= ArtSet.DefaultParticle(_engine));
         if (sp is null) return;
         var additive = ps.material == SpriteMaterial.light;
         if (additive) Raylib.BeginBlendMode(BlendMode.Additive);

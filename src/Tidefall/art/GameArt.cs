@@ -11,5 +11,5 @@ public static class GameArt
     public static ArtSet shared => Painted.Value;
 
     /// <summary>Paints every picture on all cores and packs them into a new set.</summary>
-    public static ArtSet Paint() => ArtSet.FromImages(ArtPainter.PaintAll());
+    public static ArtSet Paint() => ArtSet.FromImages(ArtPainter.PaintAll(), defaultParticle: "white-circle");
 }

@@ -11,7 +11,7 @@ namespace Tidefall.Platform.Tests.Art;
 /// </summary>
 public static class TestArt
 {
-    static readonly Lazy<ArtSet> Pictures = new(() => ArtSet.FromImages(Images()), isThreadSafe: true);
+    static readonly Lazy<ArtSet> Pictures = new(() => ArtSet.FromImages(Images(), defaultParticle: "white-circle"), isThreadSafe: true);
     static readonly Lazy<SoundSet> Clips = new(MakeSounds, isThreadSafe: true);
 
     public static ArtSet art => Pictures.Value;
