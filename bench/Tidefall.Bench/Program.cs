@@ -16,6 +16,7 @@ public static class Program
         ["draw"] = DrawBench.Run,
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

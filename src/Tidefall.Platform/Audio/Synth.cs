@@ -288,9 +288,9 @@ public sealed class Synth
         float lp = 0;
         // Around a loop, enough turns for the feedback to die away (feedback^turns below −50 dB).
         var turns = circular ? Math.Max(2, (int)Math.Ceiling(Math.Log(0.003) / Math.Log(Math.Max(feedback, 0.01f)))) : 1;
-        for (var k = 0; k < turns * n; k++)
+        for (var turn = 0; turn < turns; turn++)
+        for (var i = 0; i < n; i++)
         {
-            var i = k % n;
             var j = i - d;
             float delayed;
             if (j >= 0) delayed = line[j];
@@ -304,8 +304,10 @@ public sealed class Synth
     /// <summary>Folds everything past <paramref name="loopSamples"/> back onto the start and cuts the buffer there.</summary>
     public static float[] FoldIntoLoop(float[] buf, int loopSamples)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(loopSamples);
         var loop = new float[loopSamples];
-        for (var i = 0; i < buf.Length; i++) loop[i % loopSamples] += buf[i];
+        for (var start = 0; start < buf.Length; start += loopSamples)
+        for (int i = start, k = 0; i < buf.Length && k < loopSamples; i++, k++) loop[k] += buf[i];
         return loop;
     }
 
