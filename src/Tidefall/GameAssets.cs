@@ -21,11 +21,13 @@ public sealed class GameAssets
 
     readonly Task<ArtSet> _art;
     readonly Task<SoundSet> _sounds;
+    readonly AssetCache? _cache;
 
-    GameAssets(Task<ArtSet> art, Task<SoundSet> sounds)
+    GameAssets(Task<ArtSet> art, Task<SoundSet> sounds, AssetCache? cache = null)
     {
         _art = art;
         _sounds = sounds;
+        _cache = cache;
     }
 
     /// <summary>The key of the cached files made by this build.</summary>
@@ -42,7 +44,19 @@ public sealed class GameAssets
         var cache = new AssetCache(cacheFolder, CacheKey, report);
         return new(
             Task.Run(() => cache.GetOrMake(ArtFile, GameArt.Paint, ArtSet.Read, (a, s) => a.Write(s))),
-            Task.Run(() => cache.GetOrMake(SoundFile, SoundLibrary.Make, SoundSet.Read, (c, s) => c.Write(s))));
+            Task.Run(() => cache.GetOrMake(SoundFile, SoundLibrary.Make, SoundSet.Read, (c, s) => c.Write(s))), cache);
+    }
+
+    /// <summary>
+    /// Waits until the pictures and sounds made in this run are stored in the cache (before the process ends). A
+    /// failure to make them was already met by whoever asked for them, so it is not raised again here.
+    /// </summary>
+    public void WaitForCache()
+    {
+        if (_cache is null) return;
+        try { Task.WaitAll(_art, _sounds); }
+        catch (AggregateException) { }
+        _cache.WaitForWrites();
     }
 
     /// <summary>This process's shared pictures and sounds, with no cache (tests and tools).</summary>

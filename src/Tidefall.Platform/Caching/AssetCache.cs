@@ -16,6 +16,7 @@ public sealed class AssetCache
     static readonly byte[] Magic = "TFCACHE1"u8.ToArray();
 
     readonly Action<string>? _report;
+    readonly List<Task> _writes = new();
 
     public AssetCache(string folder, string key, Action<string>? report = null)
     {
@@ -47,7 +48,8 @@ public sealed class AssetCache
 
     /// <summary>
     /// The cached value of <paramref name="name"/> when its file is present, current and whole; otherwise
-    /// <paramref name="make"/>'s value, which is then stored for the next run.
+    /// <paramref name="make"/>'s value, which is then stored for the next run on a background thread (the value is
+    /// returned at once; <see cref="WaitForWrites"/> before the process ends).
     /// </summary>
     public T GetOrMake<T>(string name, Func<T> make, Func<Stream, T> read, Action<T, Stream> write) =>
         GetOrMake(name, make, read, write, out _);
@@ -59,8 +61,17 @@ public sealed class AssetCache
         outcome = TryRead(path, read, out var value);
         if (outcome == Outcome.Read) return value!;
         value = make();
-        Store(path, value, write);
+        var made = value;
+        lock (_writes) _writes.Add(Task.Run(() => Store(path, made, write)));
         return value;
+    }
+
+    /// <summary>Waits until every file this cache began writing is on disk (or has failed, which is reported).</summary>
+    public void WaitForWrites()
+    {
+        Task[] pending;
+        lock (_writes) pending = _writes.ToArray();
+        Task.WaitAll(pending);
     }
 
     string PathOf(string name) => Path.Combine(folder, name + ".cache");
@@ -130,7 +141,7 @@ public sealed class AssetCache
             File.Move(temp, path, overwrite: true);
             temp = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
             _report?.Invoke($"The cache file {path} could not be written ({e.Message}); the next start makes it again.");
         }

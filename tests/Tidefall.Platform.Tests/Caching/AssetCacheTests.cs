@@ -14,8 +14,12 @@ public sealed class AssetCacheTests : IDisposable
 
     AssetCache Cache(string key = "build-1") => new(_dir, key, _reports.Add);
 
-    string Get(AssetCache cache, out AssetCache.Outcome outcome, string value = "painted pixels") =>
-        cache.GetOrMake("art", () => { _made++; return value; }, ReadText, (v, s) => s.Write(Encoding.UTF8.GetBytes(v)), out outcome);
+    string Get(AssetCache cache, out AssetCache.Outcome outcome, string value = "painted pixels")
+    {
+        var got = cache.GetOrMake("art", () => { _made++; return value; }, ReadText, (v, s) => s.Write(Encoding.UTF8.GetBytes(v)), out outcome);
+        cache.WaitForWrites();
+        return got;
+    }
 
     static string ReadText(Stream s)
     {
@@ -83,6 +87,7 @@ public sealed class AssetCacheTests : IDisposable
         File.WriteAllText(blocked, "");
         var cache = new AssetCache(Path.Combine(blocked, "tidefall"), "k", _reports.Add);
         Assert.Equal("painted pixels", cache.GetOrMake("art", () => "painted pixels", ReadText, (v, s) => s.Write(Encoding.UTF8.GetBytes(v))));
+        cache.WaitForWrites();
         Assert.Contains(_reports, r => r.Contains("could not be written"));
     }
 

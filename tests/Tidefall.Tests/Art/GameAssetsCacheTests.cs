@@ -25,18 +25,22 @@ public sealed class GameAssetsCacheTests : IDisposable
     [Fact]
     public void A_damaged_atlas_and_stale_sounds_are_made_again_and_the_start_goes_on_with_the_same_assets()
     {
-        GameAssets.Start(_dir, _reports.Add).Install(_first.engine);
+        var first = GameAssets.Start(_dir, _reports.Add);
+        first.Install(_first.engine);
+        first.WaitForCache();
         // Damage the stored atlas in its middle, and leave sounds as an older build would have stored them.
         var art = File.ReadAllBytes(CacheFile(GameAssets.ArtFile));
         art[art.Length / 2] ^= 0xFF;
         File.WriteAllBytes(CacheFile(GameAssets.ArtFile), art);
-        new AssetCache(_dir, "an older build", null).GetOrMake(GameAssets.SoundFile,
-            () => new SoundSet([new AudioClip("click", new float[100], 44100)]), SoundSet.Read, (s, st) => s.Write(st), out _);
+        var older = new AssetCache(_dir, "an older build", null);
+        older.GetOrMake(GameAssets.SoundFile, () => new SoundSet([new AudioClip("click", new float[100], 44100)]), SoundSet.Read, (s, st) => s.Write(st), out _);
+        older.WaitForWrites();
 
         using var host = new HeadlessHost();
         host.engine.Log.echo = false;
         var assets = GameAssets.Start(_dir, _reports.Add);
         Boot.Configure(host.engine, HostOptions.Parse(["--data-dir", Path.Combine(_dir, "data")]), assets);
+        assets.WaitForCache();
 
         Assert.Empty(host.engine.Log.Errors());
         Assert.Contains(_reports, r => r.Contains("damaged") && r.Contains(CacheFile(GameAssets.ArtFile)));
@@ -53,7 +57,9 @@ public sealed class GameAssetsCacheTests : IDisposable
     [Fact]
     public void Assets_read_from_the_cache_are_the_painted_and_synthesised_ones()
     {
-        GameAssets.Start(_dir).Install(_first.engine);
+        var first = GameAssets.Start(_dir);
+        first.Install(_first.engine);
+        first.WaitForCache();
         var read = GameAssets.Start(_dir);
         SameArt(GameArt.shared, read.art);
         Assert.Equal(SoundLibrary.Names, read.sounds.clips.Select(c => c.name));
