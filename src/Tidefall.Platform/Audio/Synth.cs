@@ -288,15 +288,25 @@ public sealed class Synth
         float lp = 0;
         // Around a loop, enough turns for the feedback to die away (feedback^turns below −50 dB).
         var turns = circular ? Math.Max(2, (int)Math.Ceiling(Math.Log(0.003) / Math.Log(Math.Max(feedback, 0.01f)))) : 1;
+        var lastTurnEnd = float.NaN;
         for (var turn = 0; turn < turns; turn++)
-        for (var i = 0; i < n; i++)
         {
-            var j = i - d;
-            float delayed;
-            if (j >= 0) delayed = line[j];
-            else delayed = circular ? line[j + n] : 0f;
-            lp += (delayed - lp) * (1f - damping);
-            line[i] = dry[i] + lp * feedback;
+            var changed = false;
+            for (var i = 0; i < n; i++)
+            {
+                var j = i - d;
+                float delayed;
+                if (j >= 0) delayed = line[j];
+                else delayed = circular ? line[j + n] : 0f;
+                lp += (delayed - lp) * (1f - damping);
+                var v = dry[i] + lp * feedback;
+                changed |= v != line[i];
+                line[i] = v;
+            }
+            // A turn that changed no sample and ended in the same filter state as the last one will repeat forever:
+            // the echo round the loop has settled, to the last bit, and further turns would give the same samples.
+            if (!changed && lp == lastTurnEnd) break;
+            lastTurnEnd = lp;
         }
         for (var i = 0; i < n; i++) buf[i] = dry[i] + wet * (line[i] - dry[i]);
     }

@@ -54,4 +54,36 @@ public class SoundSetTests
         for (var b = 0; b < 2; b++) Assert.True(direct[b].AsSpan().SequenceEqual(batched[b]), $"buffer {b} differs");
         Assert.Contains(direct[1][..800], v => v != 0f);     // the wrapped note reached the start
     }
+
+    [Theory]
+    [InlineData(0.38f, 0.45f)]
+    [InlineData(0.9f, 0.1f)]      // a long ring: many turns round the loop before it settles
+    public void A_looped_echo_stops_turning_only_once_it_has_settled_to_the_last_bit(float feedback, float damping)
+    {
+        var synth = new Synth(8000);
+        var buf = synth.Buffer(0.5);
+        synth.Note(buf, 0.05, 0.1, Waveform.Saw, 330, new Envelope(0.01f, 0.05f, 0.5f, 0.05f), 0.8f);
+        var expected = NaiveLoopEcho(buf, synth.ToSamples(0.07), feedback, 0.35f, damping);
+        synth.Echo(buf, 0.07, feedback, wet: 0.35f, damping: damping, circular: true);
+        Assert.True(expected.AsSpan().SequenceEqual(buf));
+    }
+
+    /// <summary>The echo as a plain feedback line run round the loop for every turn it needs.</summary>
+    static float[] NaiveLoopEcho(float[] input, int d, float feedback, float wet, float damping)
+    {
+        var n = input.Length;
+        var line = new float[n];
+        float lp = 0;
+        var turns = Math.Max(2, (int)Math.Ceiling(Math.Log(0.003) / Math.Log(feedback)));
+        for (var k = 0; k < turns * n; k++)
+        {
+            var i = k % n;
+            var delayed = i - d >= 0 ? line[i - d] : line[i - d + n];
+            lp += (delayed - lp) * (1f - damping);
+            line[i] = input[i] + lp * feedback;
+        }
+        var result = new float[n];
+        for (var i = 0; i < n; i++) result[i] = input[i] + wet * (line[i] - input[i]);
+        return result;
+    }
 }
