@@ -113,6 +113,22 @@ public sealed class AssetCache
         }
     }
 
+    /// <summary>
+    /// Deletes temporary files of <paramref name="path"/> that a run which stopped mid-write left behind; a recent one
+    /// may belong to another copy of the game still writing, so only those older than an hour go.
+    /// </summary>
+    static void RemoveAbandonedTemporaries(string path)
+    {
+        foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*.tmp"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(old) > TimeSpan.FromHours(1)) File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     Outcome Damaged(string path, string why)
     {
         _report?.Invoke($"The cached file {path} is damaged ({why}); it is made again.");
@@ -128,6 +144,7 @@ public sealed class AssetCache
             write(value, payload);
             var keyBytes = Encoding.UTF8.GetBytes(key);
             Directory.CreateDirectory(folder);
+            RemoveAbandonedTemporaries(path);
             temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {

@@ -81,6 +81,20 @@ public sealed class AssetCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_temporary_file_abandoned_by_a_stopped_run_is_cleared_and_a_fresh_one_kept()
+    {
+        var abandoned = FilePath + ".123.abc.tmp";
+        var fresh = FilePath + ".456.def.tmp";   // another copy of the game may be writing it right now
+        File.WriteAllText(abandoned, "half a file");
+        File.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow.AddDays(-1));
+        File.WriteAllText(fresh, "half a file");
+
+        Get(Cache(), out _);
+        Assert.False(File.Exists(abandoned));
+        Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_still_gives_the_value_and_says_so()
     {
         var blocked = Path.Combine(_dir, "a-file-not-a-folder");
