@@ -19,18 +19,21 @@ public readonly record struct Envelope(float attack, float decay, float sustain,
 
     bool struck => sustain <= 0f;
 
-    public float Level(float t, float hold)
+    public float Level(float t, float hold) => Level(t, hold, Length(hold), HoldLevel(hold));
+
+    /// <summary><see cref="Level(float, float)"/> with the note's length and its level at release worked out once.</summary>
+    internal float Level(float t, float hold, float length, float releaseLevel)
     {
         if (t < 0f) return 0f;
-        if (struck) return t < Length(hold) ? HoldLevel(t) : 0f;
+        if (struck) return t < length ? HoldLevel(t) : 0f;
         if (t < hold) return HoldLevel(t);
         var r = Math.Max(release, 1e-4f);
         var v = (t - hold) / r;
         if (v >= 1f) return 0f;
-        return HoldLevel(hold) * (1f - v) * (1f - v);
+        return releaseLevel * (1f - v) * (1f - v);
     }
 
-    float HoldLevel(float x)
+    internal float HoldLevel(float x)
     {
         var a = Math.Max(attack, 1e-4f);
         if (x < a) return x / a;
@@ -105,6 +108,8 @@ public sealed class Synth
         var vibrato = 1.0;
         var p = phase;
         var holdF = (float)hold;
+        var length = env.Length(holdF);
+        var releaseLevel = env.HoldLevel(holdF);
         for (var i = 0; i < count; i++)
         {
             if (vibratoCents != 0f && (i & 31) == 0)
@@ -112,7 +117,7 @@ public sealed class Synth
             var dt = f * vibrato / sampleRate;
             if (i < sweepSamples) f *= step;
             if (first + i < 0) continue;
-            var level = env.Level(i / (float)sampleRate, holdF);
+            var level = env.Level(i / (float)sampleRate, holdF, length, releaseLevel);
             values[i] = gain * level * Oscillator(wave, p, dt, pulseWidth);
             p += dt;
             if (p >= 1) p -= Math.Floor(p);
