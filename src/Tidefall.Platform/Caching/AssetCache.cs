@@ -107,7 +107,10 @@ public sealed class AssetCache
             value = read(stream);
             return Outcome.Read;
         }
-        catch (InvalidDataException e)
+        // A payload that passes its checksum was written by this build, so a reader that fails on it is a fault of
+        // the stored form; the start still goes on with freshly made data.
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or ArgumentException or
+                                      OverflowException or IndexOutOfRangeException)
         {
             return Damaged(path, e.Message);
         }
