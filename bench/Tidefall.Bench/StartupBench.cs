@@ -39,18 +39,19 @@ public static class StartupBench
         try
         {
             var warmCache = Path.Combine(scratch, "warm-cache");
+            var shaders = Path.Combine(scratch, "shaders");
             // One unmeasured run of each fills the disk cache of the files and the warm asset cache.
-            Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, "data-0")], warmCache);
-            Time(bench, ["startup", BareFlag], null);
+            Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, "data-0")], warmCache, shaders);
+            Time(bench, ["startup", BareFlag], null, shaders);
 
             var bare = new List<double>();
             var cold = new List<double>();
             var warm = new List<double>();
             for (var i = 0; i < Runs; i++)
             {
-                bare.Add(Time(bench, ["startup", BareFlag], null));
-                cold.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-c{i}")], Path.Combine(scratch, $"cold-{i}")));
-                warm.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-w{i}")], warmCache));
+                bare.Add(Time(bench, ["startup", BareFlag], null, shaders));
+                cold.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-c{i}")], Path.Combine(scratch, $"cold-{i}"), shaders));
+                warm.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-w{i}")], warmCache, shaders));
             }
             var (b, c, w) = (Median(bare), Median(cold), Median(warm));
             Measure.Print("startup-game", c, "s");
@@ -65,12 +66,17 @@ public static class StartupBench
         }
     }
 
-    /// <summary>Seconds from starting the process to its exit; a failed run is reported and counts as it took.</summary>
-    static double Time(string exe, string[] args, string? cacheHome)
+    /// <summary>
+    /// Seconds from starting the process to its exit; a failed run is reported and counts as it took. Every run
+    /// shares one shader cache of the GL driver (which would otherwise follow XDG_CACHE_HOME), so "cold" means the
+    /// game's own cache only.
+    /// </summary>
+    static double Time(string exe, string[] args, string? cacheHome, string shaderCache)
     {
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         if (cacheHome is not null) start.Environment["XDG_CACHE_HOME"] = cacheHome;
+        start.Environment["MESA_SHADER_CACHE_DIR"] = shaderCache;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
