@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tidefall.Platform.Audio;
 
 /// <summary>Oscillator shapes of the synthesiser.</summary>
@@ -85,22 +87,37 @@ public sealed class Synth
     /// </summary>
     public void Tone(float[] dst, double start, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
         double sweep = -1, float pulseWidth = 0.5f, float vibratoHz = 0f, float vibratoCents = 0f, double phase = 0,
-        bool wrap = false) =>
-        AddInto(dst, ToSamples(start), ToneSamples(dst.Length, start, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase, wrap), wrap);
+        bool wrap = false)
+    {
+        var first = ToSamples(start);
+        var count = StepCount(dst.Length, first, hold, env, wrap);
+        var values = ArrayPool<float>.Shared.Rent(count);
+        try
+        {
+            ToneSamples(values.AsSpan(0, count), first, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase);
+            AddInto(dst, first, values.AsSpan(0, count), wrap);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(values);
+        }
+    }
+
+    /// <summary>How many steps a note starting at sample <paramref name="first"/> takes in a buffer of <paramref name="dstLength"/>.</summary>
+    int StepCount(int dstLength, int first, double hold, Envelope env, bool wrap)
+    {
+        var count = (int)Math.Ceiling(env.Length((float)hold) * sampleRate);
+        return wrap ? count : Math.Max(0, Math.Min(count, dstLength - first));
+    }
 
     /// <summary>
-    /// The samples <see cref="Tone"/> adds, one per step of the note, for a buffer of <paramref name="dstLength"/>
-    /// samples (a step that lands before the buffer's start is 0 and is skipped when added). Pure: safe on several
-    /// threads at once.
+    /// The samples <see cref="Tone"/> adds, one per step of the note (a step that lands before the buffer's start is
+    /// 0 and is skipped when added). Pure: safe on several threads at once.
     /// </summary>
-    float[] ToneSamples(int dstLength, double start, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
-        double sweep, float pulseWidth, float vibratoHz, float vibratoCents, double phase, bool wrap)
+    void ToneSamples(Span<float> values, int first, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
+        double sweep, float pulseWidth, float vibratoHz, float vibratoCents, double phase)
     {
         if (sweep < 0) sweep = hold;
-        var first = ToSamples(start);
-        var count = (int)Math.Ceiling(env.Length((float)hold) * sampleRate);
-        if (!wrap) count = Math.Max(0, Math.Min(count, dstLength - first));
-        var values = new float[count];
         var sweepSamples = sweep > 0 ? (int)(sweep * sampleRate) : 0;
         // The glide is exponential: the frequency is multiplied by the same factor every sample.
         var step = sweepSamples > 0 ? Math.Pow(f1 / f0, 1.0 / sweepSamples) : 1.0;
@@ -110,23 +127,26 @@ public sealed class Synth
         var holdF = (float)hold;
         var length = env.Length(holdF);
         var releaseLevel = env.HoldLevel(holdF);
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < values.Length; i++)
         {
             if (vibratoCents != 0f && (i & 31) == 0)
                 vibrato = Math.Pow(2, vibratoCents / 1200.0 * Math.Sin(2 * Math.PI * vibratoHz * i / sampleRate));
             var dt = f * vibrato / sampleRate;
             if (i < sweepSamples) f *= step;
-            if (first + i < 0) continue;
+            if (first + i < 0)
+            {
+                values[i] = 0f;
+                continue;
+            }
             var level = env.Level(i / (float)sampleRate, holdF, length, releaseLevel);
             values[i] = gain * level * Oscillator(wave, p, dt, pulseWidth);
             p += dt;
             if (p >= 1) p -= Math.Floor(p);
         }
-        return values;
     }
 
     /// <summary>Adds a note's samples into <paramref name="dst"/> from sample <paramref name="first"/>, round to the start with <paramref name="wrap"/>.</summary>
-    static void AddInto(float[] dst, int first, float[] values, bool wrap)
+    static void AddInto(float[] dst, int first, ReadOnlySpan<float> values, bool wrap)
     {
         for (var i = 0; i < values.Length; i++)
         {
@@ -149,7 +169,7 @@ public sealed class Synth
     public sealed class ToneBatch
     {
         readonly Synth _synth;
-        readonly List<(float[] dst, int first, bool wrap, Func<float[]> samples)> _notes = new();
+        readonly List<(float[] dst, int first, int count, bool wrap, SpanAction<float, Synth> render)> _notes = new();
 
         public ToneBatch(Synth synth) => _synth = synth;
 
@@ -158,9 +178,9 @@ public sealed class Synth
             double sweep = -1, float pulseWidth = 0.5f, float vibratoHz = 0f, float vibratoCents = 0f, double phase = 0,
             bool wrap = false)
         {
-            var s = _synth;
-            _notes.Add((dst, s.ToSamples(start), wrap,
-                () => s.ToneSamples(dst.Length, start, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase, wrap)));
+            var first = _synth.ToSamples(start);
+            _notes.Add((dst, first, _synth.StepCount(dst.Length, first, hold, env, wrap), wrap,
+                (values, s) => s.ToneSamples(values, first, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase)));
         }
 
         /// <inheritdoc cref="Synth.Note"/>
@@ -168,12 +188,31 @@ public sealed class Synth
             float vibratoHz = 0f, float vibratoCents = 0f, bool wrap = false) =>
             Tone(dst, start, hold, wave, freq, freq, env, gain, 0, 0.5f, vibratoHz, vibratoCents, 0, wrap);
 
-        /// <summary>Renders every noted note on all cores, then adds them in order; the batch is empty again after.</summary>
+        /// <summary>
+        /// Renders the noted notes on all cores, a few per core at a time, adding each group in order before the next
+        /// (so only a few note buffers are alive at once); the batch is empty again after.
+        /// </summary>
         public void Render()
         {
-            var rendered = new float[_notes.Count][];
-            Parallel.For(0, _notes.Count, i => rendered[i] = _notes[i].samples());
-            for (var i = 0; i < _notes.Count; i++) AddInto(_notes[i].dst, _notes[i].first, rendered[i], _notes[i].wrap);
+            var group = Math.Max(1, Environment.ProcessorCount * 2);
+            var buffers = new float[group][];
+            for (var from = 0; from < _notes.Count; from += group)
+            {
+                var to = Math.Min(_notes.Count, from + group);
+                Parallel.For(from, to, i =>
+                {
+                    var note = _notes[i];
+                    var buffer = ArrayPool<float>.Shared.Rent(note.count);
+                    note.render(buffer.AsSpan(0, note.count), _synth);
+                    buffers[i - from] = buffer;
+                });
+                for (var i = from; i < to; i++)
+                {
+                    var note = _notes[i];
+                    AddInto(note.dst, note.first, buffers[i - from].AsSpan(0, note.count), note.wrap);
+                    ArrayPool<float>.Shared.Return(buffers[i - from]);
+                }
+            }
             _notes.Clear();
         }
     }
