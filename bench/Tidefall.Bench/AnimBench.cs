@@ -1,3 +1,4 @@
+using Tidefall.Art;
 using System.Numerics;
 using Tidefall.Platform.Animation;
 using Tidefall.Platform.Core;
@@ -19,7 +20,7 @@ public static class AnimBench
     {
         using var host = new HeadlessHost(seed: 1);
         var engine = host.engine;
-        SpriteLibrary.Install(engine);
+        GameArt.shared.Install(engine);
         var clip = new AnimationClip
         {
             name = "bob", length = 0.5f, loop = true,

@@ -1,3 +1,4 @@
+using Tidefall.Art;
 using System.Diagnostics;
 using Tidefall.Platform.Rendering.Art;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tidefall.Platform.Audio;
+using Tidefall.Sound;
 
 namespace Tidefall.Bench;
 
@@ -13,11 +14,11 @@ public static class AudioWav
         var dir = at >= 0 && at + 1 < args.Length ? args[at + 1] : "audio-out";
         Directory.CreateDirectory(dir);
         var sw = Stopwatch.StartNew();
-        var clips = SoundLibrary.clips;
+        var clips = SoundLibrary.Make();
         Measure.Print("synthesis-time", sw.Elapsed.TotalMilliseconds, "ms");
         foreach (var name in SoundLibrary.Names)
         {
-            var clip = clips[name];
+            var clip = clips.Get(name);
             var path = Path.Combine(dir, name + ".wav");
             WavFile.Write(clip, path);
             Console.WriteLine($"{name}: {clip.length:0.000} s, peak {20 * Math.Log10(clip.peak):0.0} dBFS, rms {20 * Math.Log10(clip.rms):0.0} dBFS -> {path}");

@@ -1,3 +1,4 @@
+using Tidefall.Art;
 using System.Globalization;
 using System.Numerics;
 using Tidefall.Platform.Core;
@@ -32,7 +33,7 @@ public static class ChunkShot
         try
         {
             var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", "50", "--screenshot-at", "45", picture]);
-            var code = RaylibHost.Run(options, (engine, o) =>
+            var code = RaylibHost.Run(options, () => GameArt.shared, (engine, o) =>
             {
                 Boot.Configure(engine, o);
                 var stage = new GameObject(engine, "Chunk Stage").AddComponent<ChunkStage>();

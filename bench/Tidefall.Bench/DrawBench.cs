@@ -1,3 +1,4 @@
+using Tidefall.Art;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -34,7 +35,7 @@ public static class DrawBench
 
         var engine = new Engine(1) { screenWidth = RaylibHost.WindowWidth, screenHeight = RaylibHost.WindowHeight };
         engine.Log.echo = false;
-        SpriteLibrary.Install(engine);
+        GameArt.shared.Install(engine);
         var renderer = new RaylibRenderer(engine);
         engine.AddSystem(renderer);
         var (sprites, lines) = BuildScene(engine);
@@ -93,7 +94,7 @@ public static class DrawBench
         var rnd = new Random(7);
         var camGo = new GameObject(engine, "cam") { tag = Camera.MainCameraTag };
         camGo.AddComponent<Camera>().orthographicSize = 9.6f;
-        var pictures = SpriteLibrary.images.Select(i => engine.Assets.Get<Sprite>(i.name)!).ToArray();
+        var pictures = GameArt.shared.pictures.Select(p => engine.Assets.Get<Sprite>(p.name)!).ToArray();
         var sprites = new List<SpriteRenderer>();
         var lines = new List<LineRenderer>();
         using (engine.Batch())
@@ -173,7 +174,7 @@ public static class DrawBench
                     quads.AddRange([a + nrm, a - nrm, b - nrm, b + nrm]);
                 }
             _lineQuads = quads.ToArray();
-            var white = SpriteLibrary.atlas[SpriteAtlas.WhiteName];
+            var white = GameArt.shared.atlas[SpriteAtlas.WhiteName];
             _whiteUv = new Vector2((white.x + 4f) / SpriteAtlas.PageSize, (white.y + 4f) / SpriteAtlas.PageSize);
             _whiteTex = _page.Id;
         }
@@ -200,7 +201,7 @@ public static class DrawBench
     {
         public static unsafe Texture2D Upload()
         {
-            var bytes = SpriteLibrary.atlas.pages[0];
+            var bytes = GameArt.shared.atlas.pages[0];
             var img = Raylib.GenImageColor(SpriteAtlas.PageSize, SpriteAtlas.PageSize, new RlColor(0, 0, 0, 0));
             System.Runtime.InteropServices.Marshal.Copy(bytes, 0, (nint)img.Data, bytes.Length);
             var tex = Raylib.LoadTextureFromImage(img);

@@ -18,6 +18,7 @@ public static class Program
         ["idle"] = IdleBench.Run,
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

@@ -17,6 +17,7 @@ public static class RunBench
         using var host = new HeadlessHost(seed: 5);
         host.engine.Log.echo = false;
         Boot.Configure(host.engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
+        Boot.CollectLoadingGarbage(); // as the game does before its first frame
         var engine = host.engine;
         var game = engine.FindObjectOfType<GameManager>()!;
         var w = engine.screenWidth;

@@ -22,16 +22,21 @@ public static class Boot
     /// <summary>The scene the game starts in until the splash and menus exist: the endless climb.</summary>
     public const int FirstScene = 4;
 
-    public static void Configure(Engine engine, HostOptions options)
+    /// <summary>Sets the engine up with this process's shared pictures and sounds (made on first use, not cached on disk).</summary>
+    public static void Configure(Engine engine, HostOptions options) => Configure(engine, options, GameAssets.Shared());
+
+    public static void Configure(Engine engine, HostOptions options, GameAssets assets)
     {
         using var current = engine.Enter(); // the app objects made here belong to this engine's singletons
-        // Sprites are installed by the host; sounds here, before content: files name both, resolved when they load.
+        // Pictures and sounds before content: files name both, resolved when they load. The window host has
+        // installed the pictures already, to upload them.
+        assets.Install(engine);
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
         ScreenFade.Install(engine);
         InstallSettingsStore(engine, options);
 
-        var content = options.watch ? SourceContentFolder() ?? BuiltContentFolder : BuiltContentFolder;
+        var content = ContentFolder(options);
         var result = ContentLoader.LoadAll(engine, content, options.watch);
         engine.Log.Info($"Content from {content}: {result}");
         if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
@@ -44,6 +49,18 @@ public static class Boot
         if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
         else engine.Log.Error($"Scene {first} is not part of this build; nothing to show.");
     }
+
+    /// <summary>
+    /// Collects, once, what loading left behind, before the first frame of play. Until then the process has made no
+    /// collection, and the first one in play would have to walk everything loading made (about 30 ms on the endless
+    /// scene, a visible hitch at the next restart); afterwards what survives is old and play's few bytes stay young.
+    /// </summary>
+    public static void CollectLoadingGarbage() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+
+    /// <summary>The content folder a run reads: the repository's own under --watch when there is one, else the built copy.</summary>
+    public static string ContentFolder(HostOptions options) =>
+        options.watch ? SourceContentFolder() ?? BuiltContentFolder : BuiltContentFolder;
 
     /// <summary>
     /// The repository's own content folder when the game runs from a build inside the repository: the level editor

@@ -29,7 +29,8 @@ public static class Gallery
         camGo.transform.position = new Vector3(0, 0, -10);
 
         Backdrop(engine);
-        var sprites = SpriteLibrary.images.Select(i => engine.Assets.Get<Sprite>(i.name)!).Where(s => s is not null).ToList();
+        var pictures = ArtSet.Of(engine)?.pictures ?? [];
+        var sprites = pictures.Select(p => engine.Assets.Get<Sprite>(p.name)!).Where(s => s is not null).ToList();
 
         var canvasGo = new GameObject(engine, "Canvas");
         canvasGo.AddComponent<Canvas>();
@@ -142,7 +143,7 @@ public static class Gallery
 
         var info = Ui(engine, "info", strip.transform).Place(new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1000, 50));
         var infoText = info.gameObject.AddComponent<Text>();
-        infoText.text = $"{SpriteLibrary.images.Count} painted pictures, drawn back to front by sorting layer";
+        infoText.text = $"{ArtSet.Of(engine)?.pictures.Count ?? 0} painted pictures, drawn back to front by sorting layer";
         infoText.fontSize = 34;
         infoText.color = Ink.WithAlpha(0.7f);
 

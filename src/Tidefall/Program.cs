@@ -1,9 +1,12 @@
-using System.Text.RegularExpressions;
+using Tidefall.Platform.Caching;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
 using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Storage;
 
 namespace Tidefall;
 
-public static partial class Program
+public static class Program
 {
     /// <summary>Exit code for arguments that cannot be used: nothing started, no window opened.</summary>
     public const int BadArgumentsExitCode = 2;
@@ -17,63 +20,63 @@ public static partial class Program
             return 0;
         }
         // The scene is checked against the scene files before anything opens, so a wrong number never shows a window.
-        if (options.errors.Count == 0) options.CheckScene(AvailableScenes(ContentFolder(options)));
+        if (options.errors.Count == 0) options.CheckScene(AvailableScenes(Boot.ContentFolder(options)));
         if (options.errors.Count > 0)
         {
             foreach (var e in options.errors) Console.Error.WriteLine(e);
             return BadArgumentsExitCode;
         }
+        if (!options.headless && RaylibHost.WhyNoDisplay() is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return RaylibHost.NoDisplayExitCode;
+        }
+        // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
+        // cache is still writing are finished before the process ends, so the next start finds them whole.
+        // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
+        var assets = GameAssets.Start(options.headless ? null : AssetCache.DefaultFolder("tidefall"), Console.Error.WriteLine);
         // The store says at close whether the progress the game saved reached the disk.
-        Tidefall.Platform.Storage.SettingsStore? store = null;
-        void Configure(Tidefall.Platform.Core.Engine e, HostOptions o) { Boot.Configure(e, o); store = e.Services.Get<Tidefall.Platform.Storage.SettingsStore>(); }
-        if (!options.headless) return Tidefall.Platform.Storage.SettingsStore.ExitCode(RaylibHost.Run(options, Configure), store);
+        SettingsStore? store = null;
+        void Configure(Engine engine, HostOptions o)
+        {
+            Boot.Configure(engine, o, assets);
+            store = engine.Services.Get<SettingsStore>();
+            Boot.CollectLoadingGarbage();
+        }
+        try
+        {
+            var code = options.headless ? RunHeadless(options, Configure) : RaylibHost.Run(options, () => assets.art, Configure);
+            return SettingsStore.ExitCode(code, store);
+        }
+        finally
+        {
+            assets.WaitForCache();
+        }
+    }
+
+    static int RunHeadless(HostOptions options, Action<Engine, HostOptions> configure)
+    {
         if (options.screenshotPath is not null)
             Console.Error.WriteLine("--screenshot-at needs the window; nothing is drawn with --headless, so no picture is saved.");
         using var host = new HeadlessHost(seed: options.seed);
-        Configure(host.engine, options);
+        configure(host.engine, options);
         for (var i = 0; i < (options.frames ?? 600) && !host.engine.quitRequested; i++)
         {
             options.input?.Apply(host.engine);
             host.Frame();
         }
         host.Close();
-        return Tidefall.Platform.Storage.SettingsStore.ExitCode(0, store);
+        return 0;
     }
 
     /// <summary>
-    /// The content folder the run will read (as Boot chooses it): with --watch the repository's own content folder
-    /// when the build sits inside the repository, else the copy beside the executable.
-    /// </summary>
-    static string ContentFolder(HostOptions options)
-    {
-        if (options.watch)
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "Tidefall", "content");
-                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-            }
-        }
-        return Boot.BuiltContentFolder;
-    }
-
-    /// <summary>
-    /// The scenes a run can start in, by number and name: one for each scene file (<c>scenes/NN-name.yaml</c>) of
-    /// <paramref name="contentFolder"/>, and the gallery, which is built in code.
+    /// The scenes a run can start in, by number and name: one for each scene file of <paramref name="contentFolder"/>,
+    /// and the gallery, which is built in code.
     /// </summary>
     public static SortedDictionary<int, string> AvailableScenes(string contentFolder)
     {
-        var scenes = new SortedDictionary<int, string> { [Boot.GalleryScene] = "gallery" };
-        var folder = Path.Combine(contentFolder, "scenes");
-        if (!Directory.Exists(folder)) return scenes;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.yaml"))
-        {
-            var m = SceneFileName().Match(Path.GetFileName(file));
-            if (m.Success && int.TryParse(m.Groups[1].Value, out var number)) scenes.TryAdd(number, m.Groups[2].Value);
-        }
+        var scenes = ContentLoader.SceneFiles(contentFolder);
+        scenes.TryAdd(Boot.GalleryScene, "gallery");
         return scenes;
     }
-
-    [GeneratedRegex(@"^(\d+)-([^.]+)\.yaml$", RegexOptions.CultureInvariant)]
-    private static partial Regex SceneFileName();
 }

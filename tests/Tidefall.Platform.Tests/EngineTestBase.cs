@@ -3,7 +3,7 @@ using Tidefall.Platform.Hosting;
 
 namespace Tidefall.Platform.Tests;
 
-/// <summary>A fresh headless host per test, quiet on the console; its log is read by assertions.</summary>
+/// <summary>A fresh headless host per test with the small stand-in pictures and sounds, quiet on the console; its log is read by assertions.</summary>
 public abstract class EngineTestBase : IDisposable
 {
     protected readonly HeadlessHost host;
@@ -13,6 +13,8 @@ public abstract class EngineTestBase : IDisposable
     {
         host = new HeadlessHost(seed: 1234);
         host.engine.Log.echo = false;
+        Art.TestArt.art.Install(engine);
+        Art.TestArt.sounds.Install(engine);
     }
 
     public virtual void Dispose() => host.Dispose();

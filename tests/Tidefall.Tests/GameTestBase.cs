@@ -3,7 +3,7 @@ using Tidefall.Platform.Hosting;
 
 namespace Tidefall.Tests;
 
-/// <summary>A fresh headless host per test with a fixed seed and a quiet console; assertions read its log.</summary>
+/// <summary>A fresh headless host per test with the game's pictures and sounds, a fixed seed and a quiet console; assertions read its log.</summary>
 public abstract class GameTestBase : IDisposable
 {
     protected readonly HeadlessHost host;
@@ -13,6 +13,7 @@ public abstract class GameTestBase : IDisposable
     {
         host = new HeadlessHost(seed: 4321);
         host.engine.Log.echo = false;
+        GameAssets.Shared().Install(engine);
     }
 
     public virtual void Dispose() => host.Dispose();

@@ -3,7 +3,7 @@ using Tidefall.Platform.Core;
 namespace Tidefall.Platform.Audio;
 
 /// <summary>
-/// The engine's sound: one backend, the game's clips registered as assets, and the voice clocks advanced by real time
+/// The engine's sound: one backend (the game hands its clips over as a <see cref="SoundSet"/>), and the voice clocks advanced by real time
 /// at the start of every frame (so a sound started in one frame has played one frame's worth by the next).
 /// Install once per engine with <see cref="Install"/>; an <see cref="AudioSource"/> in an engine without it gets a
 /// null backend on first use.
@@ -29,13 +29,12 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public RecordingAudioBackend? recording => backend as RecordingAudioBackend;
 
     /// <summary>
-    /// Sets up sound in <paramref name="engine"/>: registers the clips by name and starts the backend. Asking for the
+    /// Sets up sound in <paramref name="engine"/>: starts the backend. Asking for the
     /// device where there is none gives one warning ("sound is off: no audio device") and the null backend. A second
     /// install replaces the first (its voices fall silent).
     /// </summary>
     public static AudioSystem Install(Engine engine, AudioBackendKind kind)
     {
-        SoundLibrary.Install(engine);
         IAudioBackend backend = kind switch
         {
             AudioBackendKind.Recording => new RecordingAudioBackend(engine.Time),

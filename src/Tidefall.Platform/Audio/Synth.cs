@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tidefall.Platform.Audio;
 
 /// <summary>Oscillator shapes of the synthesiser.</summary>
@@ -19,18 +21,21 @@ public readonly record struct Envelope(float attack, float decay, float sustain,
 
     bool struck => sustain <= 0f;
 
-    public float Level(float t, float hold)
+    public float Level(float t, float hold) => Level(t, hold, Length(hold), HoldLevel(hold));
+
+    /// <summary><see cref="Level(float, float)"/> with the note's length and its level at release worked out once.</summary>
+    internal float Level(float t, float hold, float length, float releaseLevel)
     {
         if (t < 0f) return 0f;
-        if (struck) return t < Length(hold) ? HoldLevel(t) : 0f;
+        if (struck) return t < length ? HoldLevel(t) : 0f;
         if (t < hold) return HoldLevel(t);
         var r = Math.Max(release, 1e-4f);
         var v = (t - hold) / r;
         if (v >= 1f) return 0f;
-        return HoldLevel(hold) * (1f - v) * (1f - v);
+        return releaseLevel * (1f - v) * (1f - v);
     }
 
-    float HoldLevel(float x)
+    internal float HoldLevel(float x)
     {
         var a = Math.Max(attack, 1e-4f);
         if (x < a) return x / a;
@@ -84,9 +89,35 @@ public sealed class Synth
         double sweep = -1, float pulseWidth = 0.5f, float vibratoHz = 0f, float vibratoCents = 0f, double phase = 0,
         bool wrap = false)
     {
-        if (sweep < 0) sweep = hold;
         var first = ToSamples(start);
+        var count = StepCount(dst.Length, first, hold, env, wrap);
+        var values = ArrayPool<float>.Shared.Rent(count);
+        try
+        {
+            ToneSamples(values.AsSpan(0, count), first, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase);
+            AddInto(dst, first, values.AsSpan(0, count), wrap);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(values);
+        }
+    }
+
+    /// <summary>How many steps a note starting at sample <paramref name="first"/> takes in a buffer of <paramref name="dstLength"/>.</summary>
+    int StepCount(int dstLength, int first, double hold, Envelope env, bool wrap)
+    {
         var count = (int)Math.Ceiling(env.Length((float)hold) * sampleRate);
+        return wrap ? count : Math.Max(0, Math.Min(count, dstLength - first));
+    }
+
+    /// <summary>
+    /// The samples <see cref="Tone"/> adds, one per step of the note (a step that lands before the buffer's start is
+    /// 0 and is skipped when added). Pure: safe on several threads at once.
+    /// </summary>
+    void ToneSamples(Span<float> values, int first, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
+        double sweep, float pulseWidth, float vibratoHz, float vibratoCents, double phase)
+    {
+        if (sweep < 0) sweep = hold;
         var sweepSamples = sweep > 0 ? (int)(sweep * sampleRate) : 0;
         // The glide is exponential: the frequency is multiplied by the same factor every sample.
         var step = sweepSamples > 0 ? Math.Pow(f1 / f0, 1.0 / sweepSamples) : 1.0;
@@ -94,7 +125,30 @@ public sealed class Synth
         var vibrato = 1.0;
         var p = phase;
         var holdF = (float)hold;
-        for (var i = 0; i < count; i++)
+        var length = env.Length(holdF);
+        var releaseLevel = env.HoldLevel(holdF);
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (vibratoCents != 0f && (i & 31) == 0)
+                vibrato = Math.Pow(2, vibratoCents / 1200.0 * Math.Sin(2 * Math.PI * vibratoHz * i / sampleRate));
+            var dt = f * vibrato / sampleRate;
+            if (i < sweepSamples) f *= step;
+            if (first + i < 0)
+            {
+                values[i] = 0f;
+                continue;
+            }
+            var level = env.Level(i / (float)sampleRate, holdF, length, releaseLevel);
+            values[i] = gain * level * Oscillator(wave, p, dt, pulseWidth);
+            p += dt;
+            if (p >= 1) p -= Math.Floor(p);
+        }
+    }
+
+    /// <summary>Adds a note's samples into <paramref name="dst"/> from sample <paramref name="first"/>, round to the start with <paramref name="wrap"/>.</summary>
+    static void AddInto(float[] dst, int first, ReadOnlySpan<float> values, bool wrap)
+    {
+        for (var i = 0; i < values.Length; i++)
         {
             var idx = first + i;
             if (idx >= dst.Length)
@@ -102,15 +156,64 @@ public sealed class Synth
                 if (!wrap) break;
                 idx %= dst.Length;
             }
-            if (vibratoCents != 0f && (i & 31) == 0)
-                vibrato = Math.Pow(2, vibratoCents / 1200.0 * Math.Sin(2 * Math.PI * vibratoHz * i / sampleRate));
-            var dt = f * vibrato / sampleRate;
-            if (i < sweepSamples) f *= step;
             if (idx < 0) continue;
-            var level = env.Level(i / (float)sampleRate, holdF);
-            dst[idx] += gain * level * Oscillator(wave, p, dt, pulseWidth);
-            p += dt;
-            if (p >= 1) p -= Math.Floor(p);
+            dst[idx] += values[i];
+        }
+    }
+
+    /// <summary>
+    /// Notes noted now and rendered later on several cores (<see cref="Render"/>). Each note's samples are added to
+    /// its buffer in the order the notes were noted, so the buffers hold exactly what calling <see cref="Tone"/> for
+    /// each in turn would have made, to the last bit.
+    /// </summary>
+    public sealed class ToneBatch
+    {
+        readonly Synth _synth;
+        readonly List<(float[] dst, int first, int count, bool wrap, SpanAction<float, Synth> render)> _notes = new();
+
+        public ToneBatch(Synth synth) => _synth = synth;
+
+        /// <inheritdoc cref="Synth.Tone"/>
+        public void Tone(float[] dst, double start, double hold, Waveform wave, double f0, double f1, Envelope env, float gain,
+            double sweep = -1, float pulseWidth = 0.5f, float vibratoHz = 0f, float vibratoCents = 0f, double phase = 0,
+            bool wrap = false)
+        {
+            var first = _synth.ToSamples(start);
+            _notes.Add((dst, first, _synth.StepCount(dst.Length, first, hold, env, wrap), wrap,
+                (values, s) => s.ToneSamples(values, first, hold, wave, f0, f1, env, gain, sweep, pulseWidth, vibratoHz, vibratoCents, phase)));
+        }
+
+        /// <inheritdoc cref="Synth.Note"/>
+        public void Note(float[] dst, double start, double hold, Waveform wave, double freq, Envelope env, float gain,
+            float vibratoHz = 0f, float vibratoCents = 0f, bool wrap = false) =>
+            Tone(dst, start, hold, wave, freq, freq, env, gain, 0, 0.5f, vibratoHz, vibratoCents, 0, wrap);
+
+        /// <summary>
+        /// Renders the noted notes on all cores, a few per core at a time, adding each group in order before the next
+        /// (so only a few note buffers are alive at once); the batch is empty again after.
+        /// </summary>
+        public void Render()
+        {
+            var group = Math.Max(1, Environment.ProcessorCount * 2);
+            var buffers = new float[group][];
+            for (var from = 0; from < _notes.Count; from += group)
+            {
+                var to = Math.Min(_notes.Count, from + group);
+                Parallel.For(from, to, i =>
+                {
+                    var note = _notes[i];
+                    var buffer = ArrayPool<float>.Shared.Rent(note.count);
+                    note.render(buffer.AsSpan(0, note.count), _synth);
+                    buffers[i - from] = buffer;
+                });
+                for (var i = from; i < to; i++)
+                {
+                    var note = _notes[i];
+                    AddInto(note.dst, note.first, buffers[i - from].AsSpan(0, note.count), note.wrap);
+                    ArrayPool<float>.Shared.Return(buffers[i - from]);
+                }
+            }
+            _notes.Clear();
         }
     }
 
@@ -229,15 +332,25 @@ public sealed class Synth
         float lp = 0;
         // Around a loop, enough turns for the feedback to die away (feedback^turns below −50 dB).
         var turns = circular ? Math.Max(2, (int)Math.Ceiling(Math.Log(0.003) / Math.Log(Math.Max(feedback, 0.01f)))) : 1;
-        for (var k = 0; k < turns * n; k++)
+        var lastTurnEnd = float.NaN;
+        for (var turn = 0; turn < turns; turn++)
         {
-            var i = k % n;
-            var j = i - d;
-            float delayed;
-            if (j >= 0) delayed = line[j];
-            else delayed = circular ? line[j + n] : 0f;
-            lp += (delayed - lp) * (1f - damping);
-            line[i] = dry[i] + lp * feedback;
+            var changed = false;
+            for (var i = 0; i < n; i++)
+            {
+                var j = i - d;
+                float delayed;
+                if (j >= 0) delayed = line[j];
+                else delayed = circular ? line[j + n] : 0f;
+                lp += (delayed - lp) * (1f - damping);
+                var v = dry[i] + lp * feedback;
+                changed |= v != line[i];
+                line[i] = v;
+            }
+            // A turn that changed no sample and ended in the same filter state as the last one will repeat forever:
+            // the echo round the loop has settled, to the last bit, and further turns would give the same samples.
+            if (!changed && lp == lastTurnEnd) break;
+            lastTurnEnd = lp;
         }
         for (var i = 0; i < n; i++) buf[i] = dry[i] + wet * (line[i] - dry[i]);
     }
@@ -245,8 +358,10 @@ public sealed class Synth
     /// <summary>Folds everything past <paramref name="loopSamples"/> back onto the start and cuts the buffer there.</summary>
     public static float[] FoldIntoLoop(float[] buf, int loopSamples)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(loopSamples);
         var loop = new float[loopSamples];
-        for (var i = 0; i < buf.Length; i++) loop[i % loopSamples] += buf[i];
+        for (var start = 0; start < buf.Length; start += loopSamples)
+        for (int i = start, k = 0; i < buf.Length && k < loopSamples; i++, k++) loop[k] += buf[i];
         return loop;
     }
 

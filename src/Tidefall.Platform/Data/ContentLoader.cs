@@ -165,6 +165,23 @@ public sealed partial class ContentLoader
 
     static readonly Regex SceneName = new(@"^(\d+)-([^.]+)\.yaml$", RegexOptions.CultureInvariant);
 
+    /// <summary>
+    /// The scenes a content folder holds, by number and name, read from the scene files' names alone (nothing is
+    /// parsed): what a run may start in, known before anything loads.
+    /// </summary>
+    public static SortedDictionary<int, string> SceneFiles(string contentDirectory)
+    {
+        var scenes = new SortedDictionary<int, string>();
+        var folder = Path.Combine(contentDirectory, "scenes");
+        if (!Directory.Exists(folder)) return scenes;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.yaml"))
+        {
+            var m = SceneName.Match(Path.GetFileName(file));
+            if (m.Success && int.TryParse(m.Groups[1].Value, out var number)) scenes.TryAdd(number, m.Groups[2].Value);
+        }
+        return scenes;
+    }
+
     string Display(string fullPath) =>
         $"{Path.GetFileName(contentDirectory)}/{Path.GetRelativePath(contentDirectory, fullPath).Replace('\\', '/')}";
 

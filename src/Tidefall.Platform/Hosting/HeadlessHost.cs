@@ -6,6 +6,7 @@ namespace Tidefall.Platform.Hosting;
 /// <summary>
 /// The engine with no window: a fixed frame time and scripted input. Everything but drawing and sound output runs as
 /// in the window. Pointer positions are screen pixels with the origin at the bottom left, as the game sees them.
+/// The engine starts with no pictures or sounds: the game (or a test's fixture) installs its own sets.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -16,7 +17,6 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int width = 540, int height = 960, int? seed = null, double frameTime = 1.0 / 60.0)
     {
         engine = new Engine(seed) { screenWidth = width, screenHeight = height };
-        Rendering.SpriteLibrary.Install(engine);
         this.frameTime = frameTime;
     }
 

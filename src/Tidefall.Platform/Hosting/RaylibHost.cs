@@ -54,10 +54,11 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window, lets <paramref name="configure"/> set the engine up, and runs until the window closes, the
-    /// game quits or <see cref="HostOptions.frames"/> have run. Returns the process exit code.
+    /// Opens the window, installs the game's pictures from <paramref name="art"/> (asked for once the window is open,
+    /// so they can be made while it opens), lets <paramref name="configure"/> set the engine up, and runs until the
+    /// window closes, the game quits or <see cref="HostOptions.frames"/> have run. Returns the process exit code.
     /// </summary>
-    public static int Run(HostOptions options, Action<Engine, HostOptions> configure)
+    public static int Run(HostOptions options, Func<ArtSet> art, Action<Engine, HostOptions> configure)
     {
         if (WhyNoDisplay() is { } why)
         {
@@ -82,7 +83,7 @@ public sealed class RaylibHost : IDisposable
         using var host = new RaylibHost(options, engine);
         try
         {
-            host.Open();
+            host.Open(art());
             configure(engine, options);
             host.Loop();
         }
@@ -96,9 +97,9 @@ public sealed class RaylibHost : IDisposable
         return 0;
     }
 
-    void Open()
+    void Open(ArtSet art)
     {
-        SpriteLibrary.Install(engine);
+        art.Install(engine);
         _renderer = new RaylibRenderer(engine) { skipStillFrames = true };
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);

@@ -83,7 +83,7 @@ public sealed class ParticleSystem : Renderer
     {
         _particles = new Particle[Math.Max(1, maxParticles)];
         _random = engine.Random.Get("effects");
-        sprite ??= engine.Assets.Get<Sprite>("white-circle");
+        sprite ??= ArtSet.DefaultParticle(engine);
     }
 
     protected internal override void OnEnable()

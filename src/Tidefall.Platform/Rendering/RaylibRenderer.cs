@@ -48,13 +48,13 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     /// <summary>Whether the last Draw phase drew a frame (false: skipped as unchanged, nothing new to show).</summary>
     public bool drewLastFrame { get; private set; }
 
-    /// <summary>Needs an open window: uploads the atlas pages and loads the fonts.</summary>
+    /// <summary>Needs an open window and the engine's <see cref="ArtSet"/>: uploads the atlas pages and loads the fonts.</summary>
     public RaylibRenderer(Engine engine)
     {
         _engine = engine;
         _world = RenderWorld.Of(engine);
         _ui = UISystem.Of(engine);
-        _atlas = SpriteLibrary.atlas;
+        _atlas = (ArtSet.Of(engine) ?? throw new InvalidOperationException("Install the game's pictures (an ArtSet) before the renderer.")).atlas;
         _pages = new Texture2D[_atlas.pageCount];
         for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.Upload(_atlas.pages[i], SpriteAtlas.PageSize, SpriteAtlas.PageSize, mipmaps: true);
         _glow = _atlas[SpriteAtlas.GlowName];
@@ -308,7 +308,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 
     void DrawParticles(ParticleSystem ps, in View view)
     {
-        var sp = ps.sprite ?? (_defaultParticle ??= _engine.Assets.Get<Sprite>("white-circle"));
+        var sp = ps.sprite ?? (_defaultParticle ??= ArtSet.DefaultParticle(_engine));
         if (sp is null) return;
         var additive = ps.material == SpriteMaterial.light;
         if (additive) Raylib.BeginBlendMode(BlendMode.Additive);

@@ -30,6 +30,31 @@ public sealed class SpriteAtlas
 
     public Placement this[string name] => _placements[name];
 
+    /// <summary>Every picture's place, by name.</summary>
+    public IReadOnlyDictionary<string, Placement> placements => _placements;
+
+    /// <summary>
+    /// An atlas put back together from pages and places made earlier by <see cref="Build"/> (a cached copy). Every
+    /// page must be <see cref="PageSize"/> square RGBA and every place must lie inside its page.
+    /// </summary>
+    public static SpriteAtlas FromParts(IReadOnlyList<byte[]> pages, IEnumerable<KeyValuePair<string, Placement>> placements)
+    {
+        var atlas = new SpriteAtlas();
+        foreach (var page in pages)
+        {
+            if (page.Length != PageSize * PageSize * 4) throw new InvalidDataException($"An atlas page holds {page.Length} bytes, not {PageSize * PageSize * 4}.");
+            atlas._pages.Add(page);
+        }
+        foreach (var (name, p) in placements)
+        {
+            if (p.page < 0 || p.page >= pages.Count || p.x < 0 || p.y < 0 || p.width <= 0 || p.height <= 0 ||
+                p.x + p.width > PageSize || p.y + p.height > PageSize)
+                throw new InvalidDataException($"The atlas place of {name} lies outside its page.");
+            atlas._placements[name] = p;
+        }
+        return atlas;
+    }
+
     public static SpriteAtlas Build(IReadOnlyList<PaintedImage> images)
     {
         var all = new List<PaintedImage>(images) { Glow(), White() };

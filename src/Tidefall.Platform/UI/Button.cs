@@ -21,8 +21,8 @@ public sealed class Button : Selectable, IContentCheck
 {
     public ButtonHandler[] onClick = [];
     /// <summary>
-    /// Optional: the picture the target image shows while the button is held (such as "ui-button-pressed"); it takes
-    /// the place of the pressed tint. Empty keeps the tint.
+    /// Optional: the picture the target image shows while the button is held (such as a pressed-in copy of its
+    /// picture); it takes the place of the pressed tint. Empty keeps the tint.
     /// </summary>
     public Rendering.Sprite? pressedSprite;
 

@@ -80,7 +80,7 @@ public sealed class TentacleRenderer : Behaviour
     /// <summary>Colours the strips after the body's current picture.</summary>
     public void ApplyColours()
     {
-        var body = _bodyRenderer?.sprite is { } s ? SpriteLibrary.AverageColor(s.name) : Color.white;
+        var body = _bodyRenderer?.sprite is { } s ? ArtSet.Of(engine)?.AverageColor(s.name) ?? Color.white : Color.white;
         var fill = Color.Lerp(body, Color.white, 0.12f);
         var edge = new Color(body.r * 0.45f, body.g * 0.45f, body.b * 0.55f, 1f);
         foreach (var strand in _strands)

@@ -24,7 +24,6 @@ public class AnimatorTests : EngineTestBase
     public AnimatorTests()
     {
         host.frameTime = Frame;
-        SpriteLibrary.Install(engine);
     }
 
     static AnimationClip Clip(string name, float length, bool loop, params AnimationCurve[] curves) =>

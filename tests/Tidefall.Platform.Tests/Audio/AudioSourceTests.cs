@@ -108,7 +108,6 @@ public class AudioSourceTests : EngineTestBase
     [Fact]
     public void A_source_without_an_installed_system_plays_through_a_null_backend()
     {
-        SoundLibrary.Install(engine);
         var s = Source("click");
         s.Play();
         Assert.True(s.isPlaying);

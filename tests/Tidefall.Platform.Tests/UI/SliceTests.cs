@@ -70,23 +70,6 @@ public sealed class SliceTests
         Assert.Equal(new Vector2(160, 160), whole.sourceSize);
         Assert.Empty(Slice(Vector2.Zero, new Vector2(0, 100), 160, 160, new Vector4(48)));
     }
-
-    [Theory]
-    [InlineData("ui-panel", UiPainterBorders.Panel)]
-    [InlineData("ui-button", UiPainterBorders.Button)]
-    [InlineData("ui-button-pressed", UiPainterBorders.Button)]
-    public void The_painted_panels_and_buttons_carry_their_border(string name, int border)
-    {
-        var sprite = SpriteLibrary.images.Single(i => i.name == name).ToSprite();
-        Assert.Equal(new Vector4(border), sprite.border);
-        Assert.True(sprite.border.X + sprite.border.Z < sprite.width && sprite.border.Y + sprite.border.W < sprite.height);
-    }
-
-    static class UiPainterBorders
-    {
-        public const int Panel = Tidefall.Platform.Rendering.Art.UiPainter.PanelBorder;
-        public const int Button = Tidefall.Platform.Rendering.Art.UiPainter.ButtonBorder;
-    }
 }
 
 public sealed class PressedSpriteTests : EngineTestBase

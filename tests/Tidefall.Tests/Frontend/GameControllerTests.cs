@@ -258,6 +258,7 @@ public sealed class GameControllerTests : ProgressTestBase
     {
         host = new HeadlessHost(seed: 1);
         engine.Log.echo = false;
+        GameAssets.Shared().Install(engine);
         engine.Services.Set(settings = SettingsStore.Open(folder, engine.Log));
         Assert.True(engine.Assets.Remove<Platform.Rendering.Sprite>("hero-07"));
         var game = new GameObject(engine, "GameController").AddComponent<GameController>();

@@ -76,7 +76,7 @@ public sealed class AudioControllerTests : IDisposable
         Assert.Equal(expected, _g.Started());
 
         // Once the sound has ended, the next coin plays it again.
-        _g.run.host.RunFor(SoundLibrary.Get("coin-2").length + SoundLibrary.Get("coin-1").length);
+        _g.run.host.RunFor(Tidefall.Sound.SoundLibrary.Get("coin-2").length + Tidefall.Sound.SoundLibrary.Get("coin-1").length);
         _g.CoinOnHero(audioType: first);
         _g.Step();
         Assert.Equal(expected.Length + 1, _g.recording.started.Count);

@@ -40,6 +40,7 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         using var host = new HeadlessHost(seed: 5);
         var engine = host.engine;
         engine.Log.echo = false;
+        GameAssets.Shared().Install(engine);
         AudioSystem.Install(engine, AudioBackendKind.Null);
         ContentLoader.LoadAll(engine, Boot.BuiltContentFolder);
         Assert.Empty(engine.Log.Errors());

@@ -65,7 +65,7 @@ public sealed class CoinTests : IDisposable
         Assert.Empty(Bursts());
     }
 
-    static Tidefall.Platform.Audio.AudioClip SoundLibrary() => Tidefall.Platform.Audio.SoundLibrary.Get("coin-1");
+    static Tidefall.Platform.Audio.AudioClip SoundLibrary() => Tidefall.Sound.SoundLibrary.Get("coin-1");
 
     [Fact]
     public void A_coin_taken_in_a_chunk_that_is_parked_and_placed_again_is_collectable_with_its_glow_restarted()

@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
 using Tidefall.Platform.Audio;
+using Tidefall.Sound;
 
-namespace Tidefall.Platform.Tests.Audio;
+namespace Tidefall.Tests.Sound;
 
-public class SoundLibraryTests : EngineTestBase
+public class SoundLibraryTests : GameTestBase
 {
     public static TheoryData<string> Names => new(SoundLibrary.Names);
 
@@ -11,7 +12,7 @@ public class SoundLibraryTests : EngineTestBase
     [MemberData(nameof(Names))]
     public void Every_named_clip_is_registered_audible_and_below_full_scale(string name)
     {
-        AudioSystem.Install(engine, AudioBackendKind.Null);
+        SoundLibrary.shared.Install(engine);
         var clip = engine.Assets.Get<AudioClip>(name);
 
         Assert.NotNull(clip);
@@ -48,6 +49,15 @@ public class SoundLibraryTests : EngineTestBase
         Assert.True(SoundLibrary.Get("music").seamlessLoop);
         foreach (var name in SoundLibrary.Names.Where(n => n is not "music"))
             Assert.InRange(SoundLibrary.Get(name).length, 0.03f, 2f);
+    }
+
+    [Fact]
+    public void Every_clip_comes_out_the_same_on_every_make_to_the_last_bit()
+    {
+        // The music is rendered on many cores; its notes are still added in one fixed order.
+        var again = SoundLibrary.Make();
+        foreach (var clip in SoundLibrary.shared.clips)
+            Assert.True(clip.samples.SequenceEqual(again.Get(clip.name).samples), $"{clip.name} differs between makes");
     }
 
     [Fact]

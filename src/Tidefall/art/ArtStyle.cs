@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tidefall.Platform.Rendering.Art;
+using Tidefall.Platform.Rendering.Art;
+
+namespace Tidefall.Art;
 
 /// <summary>
 /// The house style shared by every painter: an underwater night palette (deep blues, soft navy outlines, glowing
@@ -56,7 +58,7 @@ public static class ArtStyle
     /// Paints <paramref name="s"/> as a soft lit body of colour <paramref name="c"/>. <paramref name="outline"/> is the
     /// outline width in units (0 for none); <paramref name="gloss"/> scales the highlight.
     /// </summary>
-    public static void SoftBody(Canvas cv, Shape s, Vector4 c, float outline = 0.025f, float gloss = 1f, float shade = 1f)
+    public static void SoftBody(PaintCanvas cv, Shape s, Vector4 c, float outline = 0.025f, float gloss = 1f, float shade = 1f)
     {
         var b = s.bounds;
         var centre = new Vector2((b.minX + b.maxX) * 0.5f, (b.minY + b.maxY) * 0.5f);
@@ -81,7 +83,7 @@ public static class ArtStyle
     }
 
     /// <summary>A glowing core: a wide soft halo, then the shape filled hot-to-cool.</summary>
-    public static void Glowing(Canvas cv, Shape s, Vector4 c, float halo, float opacity = 0.75f)
+    public static void Glowing(PaintCanvas cv, Shape s, Vector4 c, float halo, float opacity = 0.75f)
     {
         cv.Glow(s, halo, Alpha(c, 1f), opacity * 0.55f, Blend.Over);
         cv.Glow(s, halo * 0.4f, Tint(c, 0.2f), opacity * 0.6f, Blend.Add);

@@ -1,41 +1,32 @@
-using System.Diagnostics;
+using Tidefall.Platform.Audio;
 
-namespace Tidefall.Platform.Audio;
+namespace Tidefall.Sound;
 
 /// <summary>
-/// The game's sounds, synthesised once per process (the clips are immutable) and registered in every engine's assets
-/// by name. Each clip is made by its own seeded synth, so the same sounds come out on every run.
+/// The game's sounds, each made by its own seeded synth, so the same sounds come out on every run. The set is made
+/// once per process (the clips are immutable) or read from the start-up cache, and handed to each engine.
 /// </summary>
 public static class SoundLibrary
 {
     public const int SampleRate = 44100;
 
-    /// <summary>The names content files and the audio controller use.</summary>
+    /// <summary>The names content files and the audio controller use, in the order the set holds them.</summary>
     public static readonly string[] Names =
     [
         "click", "bloop-left", "bloop-right", "coin-1", "coin-2", "super-coin", "explosion", "key", "path-travel",
         "trap-door", "rotor-hum", "cannon", "smasher-snap", "music",
     ];
 
-    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Made = new(MakeAll, isThreadSafe: true);
+    static readonly Lazy<SoundSet> Made = new(Make, isThreadSafe: true);
 
-    /// <summary>Wall-clock milliseconds the synthesis took in this process (0 until it has run).</summary>
-    public static double synthesisMilliseconds { get; private set; }
+    /// <summary>This process's set, made on first use.</summary>
+    public static SoundSet shared => Made.Value;
 
-    public static IReadOnlyDictionary<string, AudioClip> clips => Made.Value;
+    public static AudioClip Get(string name) => Made.Value.Get(name);
 
-    public static AudioClip Get(string name) =>
-        Made.Value.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"There is no sound named \"{name}\".");
-
-    /// <summary>Registers every clip in <paramref name="engine"/>'s assets under its name.</summary>
-    public static void Install(Core.Engine engine)
+    /// <summary>Synthesises every clip; the clips are independent, so they are made on several cores.</summary>
+    public static SoundSet Make()
     {
-        foreach (var (name, clip) in Made.Value) engine.Assets.Register(name, clip);
-    }
-
-    static IReadOnlyDictionary<string, AudioClip> MakeAll()
-    {
-        var sw = Stopwatch.StartNew();
         var makers = new (string name, Func<Synth, AudioClip> make)[]
         {
             ("click", Click), ("bloop-left", s => Bloop(s, "bloop-left", 240, 600)),
@@ -46,17 +37,14 @@ public static class SoundLibrary
             ("music", Music.Make),
         };
         var made = new AudioClip[makers.Length];
-        // Clips are independent; the music is by far the longest, so it starts first.
+        // The music is by far the longest, so it starts first.
         Parallel.For(0, makers.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var idx = makers.Length - 1 - i;
             var synth = new Synth(SampleRate, (uint)(0x51ED2701 + idx * 7919));
             made[idx] = makers[idx].make(synth);
         });
-        var dict = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var c in made) dict[c.name] = c;
-        synthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
-        return dict;
+        return new SoundSet(made);
     }
 
     /// <summary>Finishes a one-shot: no offset, silent edges, trimmed tail, peak at <paramref name="peakDb"/> dBFS.</summary>

@@ -22,12 +22,15 @@ public enum Blend
 /// floats while painting and turned into straight bytes by <see cref="ToImage"/>. Every operation visits only the
 /// pixels inside the shape's bounds (plus its soft margin), which keeps painting a whole set quick.
 /// </summary>
-public sealed class Canvas
+public sealed class PaintCanvas
 {
+    /// <summary>Pixels per world unit unless a picture says otherwise: a sprite's world size is its pixel size / 100.</summary>
+    public const float DefaultPixelsPerUnit = 100f;
+
     readonly float[] _px;
     readonly float _ox, _oy;
 
-    public Canvas(int width, int height, Vector2 pivot, float ppu = ArtPainter.DefaultPixelsPerUnit)
+    public PaintCanvas(int width, int height, Vector2 pivot, float ppu = DefaultPixelsPerUnit)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A canvas needs a positive size.");
         this.width = width;
@@ -41,7 +44,7 @@ public sealed class Canvas
     }
 
     /// <summary>A canvas of a size in world units (rounded to whole pixels).</summary>
-    public static Canvas OfSize(float widthUnits, float heightUnits, Vector2 pivot, float ppu = ArtPainter.DefaultPixelsPerUnit) =>
+    public static PaintCanvas OfSize(float widthUnits, float heightUnits, Vector2 pivot, float ppu = DefaultPixelsPerUnit) =>
         new((int)MathF.Round(widthUnits * ppu), (int)MathF.Round(heightUnits * ppu), pivot, ppu);
 
     public int width { get; }

@@ -1,7 +1,9 @@
 using System.Numerics;
-using static Tidefall.Platform.Rendering.Art.ArtStyle;
+using static Tidefall.Art.ArtStyle;
 
-namespace Tidefall.Platform.Rendering.Art;
+using Tidefall.Platform.Rendering.Art;
+
+namespace Tidefall.Art;
 
 /// <summary>
 /// The hazards: everything that ends a run glows pink, red or orange so that it reads at a glance against the deep
@@ -38,7 +40,7 @@ public static class HazardPainter
     /// <summary>A spiked star (1 unit across, body radius 0.24) with an angry face and a red glow.</summary>
     static PaintedImage SpikedStar()
     {
-        var cv = Canvas.OfSize(1.1f, 1.1f, Centre);
+        var cv = PaintCanvas.OfSize(1.1f, 1.1f, Centre);
         var star = Shape.Star(Vector2.Zero, 8, 0.45f, 0.24f, 90, 0.025f);
         cv.Glow(star, 0.1f, Alpha(HazardRed, 1f), 0.55f, Blend.Over);
         SoftBody(cv, star, Hex("#ff4a5f"), 0.028f, 0.8f);
@@ -48,7 +50,7 @@ public static class HazardPainter
         return cv.ToImage("spiked-star");
     }
 
-    static void AngryFace(Canvas cv, Vector2 c, float s)
+    static void AngryFace(PaintCanvas cv, Vector2 c, float s)
     {
         foreach (var sx in new[] { -1f, 1f })
         {
@@ -65,7 +67,7 @@ public static class HazardPainter
     /// <summary>A sea mine (body radius 0.3) with studs and a glowing red lamp.</summary>
     static PaintedImage Mine()
     {
-        var cv = Canvas.OfSize(0.9f, 0.9f, Centre);
+        var cv = PaintCanvas.OfSize(0.9f, 0.9f, Centre);
         var body = Shape.Circle(0, 0, 0.3f);
         cv.Glow(body, 0.1f, Alpha(HazardRed, 1f), 0.3f, Blend.Over);
         for (var i = 0; i < 8; i++)
@@ -88,7 +90,7 @@ public static class HazardPainter
     /// <summary>A spiny angry fish (1 × 0.6 units) facing right; its picture object turns it to face where it swims.</summary>
     static PaintedImage Fish()
     {
-        var cv = Canvas.OfSize(1.1f, 0.85f, Centre);
+        var cv = PaintCanvas.OfSize(1.1f, 0.85f, Centre);
         var c = Hex("#ff7a2e");
         var body = Shape.Ellipse(0.05f, 0, 0.33f, 0.22f);
         var tail = Shape.Polygon(new Vector2(-0.22f, 0), new Vector2(-0.48f, 0.2f), new Vector2(-0.42f, 0f), new Vector2(-0.48f, -0.2f)).Rounded(0.025f);
@@ -117,7 +119,7 @@ public static class HazardPainter
     /// <summary>A smasher jaw (1.2 × 0.9 units): a heavy block with teeth on its right side.</summary>
     static PaintedImage Smasher()
     {
-        var cv = Canvas.OfSize(1.25f, 0.95f, Centre);
+        var cv = PaintCanvas.OfSize(1.25f, 0.95f, Centre);
         var block = Shape.RoundRect(-0.1f, 0, 0.42f, 0.4f, 0.08f);
         Shape teeth = Shape.Polygon(new Vector2(0.3f, 0.36f), new Vector2(0.52f, 0.27f), new Vector2(0.3f, 0.18f));
         for (var i = 1; i < 4; i++)
@@ -139,7 +141,7 @@ public static class HazardPainter
     /// <summary>A propeller blade bar (2.2 units long) spinning about its centre hub.</summary>
     static PaintedImage RotorBlade(string name, Vector4 c)
     {
-        var cv = Canvas.OfSize(2.3f, 0.5f, Centre);
+        var cv = PaintCanvas.OfSize(2.3f, 0.5f, Centre);
         var blade = Shape.Ellipse(-0.55f, 0, 0.55f, 0.11f).Union(Shape.Ellipse(0.55f, 0, 0.55f, 0.11f)).SmoothUnion(Shape.Circle(0, 0, 0.12f), 0.08f);
         cv.Glow(blade, 0.1f, Alpha(c, 1f), 0.5f, Blend.Over);
         SoftBody(cv, blade, c, 0.026f, 0.8f);
@@ -153,7 +155,7 @@ public static class HazardPainter
     /// <summary>A laser emitter (0.6 × 0.7 units), its glowing lens on the right.</summary>
     static PaintedImage LaserEmitter()
     {
-        var cv = Canvas.OfSize(0.9f, 0.75f, Centre);
+        var cv = PaintCanvas.OfSize(0.9f, 0.75f, Centre);
         var housing = Shape.RoundRect(-0.07f, 0, 0.2f, 0.3f, 0.09f);
         var nozzle = Shape.RoundRect(0.15f, 0, 0.1f, 0.12f, 0.04f);
         SoftBody(cv, nozzle, Hex("#5b6499"), 0.024f, 0.5f);
@@ -173,7 +175,7 @@ public static class HazardPainter
     /// </summary>
     static PaintedImage LaserBeam()
     {
-        var cv = Canvas.OfSize(1f, 0.3f, Centre);
+        var cv = PaintCanvas.OfSize(1f, 0.3f, Centre);
         var core = Shape.RoundRect(0, 0, 1f, 0.025f, 0f);
         cv.Fill(Shape.RoundRect(0, 0, 1f, 0.15f, 0), Paint.Linear(new Vector2(0, 0.15f), new Vector2(0, -0.15f),
             (0f, Alpha(HazardRed, 0f)), (0.3f, Alpha(HazardRed, 0.35f)), (0.5f, Alpha(Hex("#ff6a7a"), 0.9f)), (0.7f, Alpha(HazardRed, 0.35f)), (1f, Alpha(HazardRed, 0f))));
@@ -185,7 +187,7 @@ public static class HazardPainter
     /// <summary>An arrow (0.7 × 0.2 units) flying right, with a glowing tip.</summary>
     static PaintedImage Arrow()
     {
-        var cv = Canvas.OfSize(0.85f, 0.26f, Centre);
+        var cv = PaintCanvas.OfSize(0.85f, 0.26f, Centre);
         var shaft = Shape.RoundRect(-0.05f, 0, 0.25f, 0.018f, 0.015f);
         var head = Shape.Polygon(new Vector2(0.34f, 0), new Vector2(0.18f, 0.075f), new Vector2(0.21f, 0), new Vector2(0.18f, -0.075f)).Rounded(0.008f);
         var flight = Shape.Polygon(new Vector2(-0.3f, 0.02f), new Vector2(-0.2f, 0.02f), new Vector2(-0.28f, 0.08f), new Vector2(-0.35f, 0.08f))
@@ -200,7 +202,7 @@ public static class HazardPainter
     /// <summary>The arrow shooter's turret (0.9 units): a round hub with four muzzles.</summary>
     static PaintedImage ArrowShooterHub()
     {
-        var cv = Canvas.OfSize(0.95f, 0.95f, Centre);
+        var cv = PaintCanvas.OfSize(0.95f, 0.95f, Centre);
         for (var i = 0; i < 4; i++)
         {
             var m = Shape.RoundRect(0.3f, 0, 0.12f, 0.09f, 0.03f).Rotated(i * 90, Vector2.Zero);
@@ -220,7 +222,7 @@ public static class HazardPainter
     /// <summary>A cannon (1 × 0.7 units) on its mount, barrel pointing right; pivot at the mount's centre.</summary>
     static PaintedImage Cannon()
     {
-        var cv = Canvas.OfSize(1.05f, 0.75f, new Vector2(0.4f, 0.5f));
+        var cv = PaintCanvas.OfSize(1.05f, 0.75f, new Vector2(0.4f, 0.5f));
         var barrel = Shape.Capsule(new Vector2(0, 0), new Vector2(0.45f, 0), 0.15f, 0.12f).Intersect(Shape.RoundRect(0.25f, 0, 0.4f, 0.3f, 0));
         var muzzle = Shape.RoundRect(0.48f, 0, 0.06f, 0.16f, 0.04f);
         SoftBody(cv, barrel, Hex("#4a5290"), 0.028f, 0.8f);
@@ -237,7 +239,7 @@ public static class HazardPainter
     /// <summary>A cannon ball (radius 0.13 units), dark iron glowing hot orange.</summary>
     static PaintedImage CannonBall()
     {
-        var cv = Canvas.OfSize(0.4f, 0.4f, Centre);
+        var cv = PaintCanvas.OfSize(0.4f, 0.4f, Centre);
         var ball = Shape.Circle(0, 0, 0.13f);
         cv.Glow(ball, 0.07f, Alpha(HazardOrange, 1f), 0.55f, Blend.Over);
         SoftBody(cv, ball, Hex("#3a3157"), 0.022f, 1f);
@@ -248,7 +250,7 @@ public static class HazardPainter
     /// <summary>A trap wall block (1 × 1 unit) with glowing warning chevrons.</summary>
     static PaintedImage TrapWall()
     {
-        var cv = Canvas.OfSize(1.1f, 1.1f, Centre);
+        var cv = PaintCanvas.OfSize(1.1f, 1.1f, Centre);
         var block = Shape.RoundRect(0, 0, 0.47f, 0.47f, 0.08f);
         SoftBody(cv, block, Hex("#3b3f78"), 0.025f, 0.5f, 0.8f);
         cv.Fill(block, Paint.Linear(Vector2.Zero, Vector2.One, Alpha(Ink, 0f), Alpha(Ink, 0f)).Grain(8, 0.25f, 12), 1f, 0, Blend.Atop);
@@ -269,7 +271,7 @@ public static class HazardPainter
     /// <summary>A gate across the way up (3 × 0.6 units): a heavy bar with a glowing keyhole lock in the middle.</summary>
     static PaintedImage Gate()
     {
-        var cv = Canvas.OfSize(3.1f, 0.8f, Centre);
+        var cv = PaintCanvas.OfSize(3.1f, 0.8f, Centre);
         var bar = Shape.RoundRect(0, 0, 1.5f, 0.2f, 0.12f);
         SoftBody(cv, bar, Hex("#3d4680"), 0.028f, 0.6f);
         for (var i = -6; i <= 6; i++)
@@ -286,7 +288,7 @@ public static class HazardPainter
     /// <summary>One half of a trap door (1.5 × 0.4 units), the left half; its right edge meets the other half.</summary>
     static PaintedImage GateDoor()
     {
-        var cv = Canvas.OfSize(1.55f, 0.45f, Centre);
+        var cv = PaintCanvas.OfSize(1.55f, 0.45f, Centre);
         var door = Shape.RoundRect(0, 0, 0.73f, 0.16f, 0.06f);
         SoftBody(cv, door, Hex("#4a4f86"), 0.026f, 0.5f);
         for (var i = 0; i < 5; i++)
@@ -303,7 +305,7 @@ public static class HazardPainter
     /// <summary>A floor switch (0.6 units wide on a 0.8 × 0.5 picture, pivot at its base): an aqua button, lit when pressed.</summary>
     static PaintedImage Switch(bool pressed)
     {
-        var cv = Canvas.OfSize(0.8f, 0.5f, new Vector2(0.5f, 0.16f));
+        var cv = PaintCanvas.OfSize(0.8f, 0.5f, new Vector2(0.5f, 0.16f));
         var baseShape = Shape.RoundRect(0, 0.03f, 0.3f, 0.06f, 0.04f);
         var top = pressed ? 0.1f : 0.18f;
         var button = Shape.Ellipse(0, top - 0.04f, 0.2f, 0.09f).Intersect(Shape.RoundRect(0, top, 0.22f, 0.2f, 0)).Union(Shape.RoundRect(0, (top + 0.05f) * 0.5f, 0.2f, (top - 0.05f) * 0.5f + 0.001f, 0));

@@ -1,7 +1,9 @@
 using System.Numerics;
-using static Tidefall.Platform.Rendering.Art.ArtStyle;
+using static Tidefall.Art.ArtStyle;
 
-namespace Tidefall.Platform.Rendering.Art;
+using Tidefall.Platform.Rendering.Art;
+
+namespace Tidefall.Art;
 
 /// <summary>
 /// The store's heroes: one round soft creature, 0.9 units across, in 30 looks (colour, pattern, eyes, mouth,
@@ -63,7 +65,7 @@ public static class HeroPainter
 
     public static string Name(int index) => $"hero-{index:00}";
 
-    public static Canvas NewCanvas() => Canvas.OfSize(CanvasW, CanvasH, new Vector2(0.5f, Below / CanvasH));
+    public static PaintCanvas NewCanvas() => PaintCanvas.OfSize(CanvasW, CanvasH, new Vector2(0.5f, Below / CanvasH));
 
     public static PaintedImage PaintHero(int index)
     {
@@ -128,7 +130,7 @@ public static class HeroPainter
         return top.SmoothUnion(foot, 0.08f);
     }
 
-    static void PatternOn(Canvas cv, Shape body, Pattern p, Vector4 c, Vector4 a, int seed)
+    static void PatternOn(PaintCanvas cv, Shape body, Pattern p, Vector4 c, Vector4 a, int seed)
     {
         switch (p)
         {
@@ -192,7 +194,7 @@ public static class HeroPainter
 
     static readonly Vector2 EyeL = new(-0.16f, 0.06f), EyeR = new(0.16f, 0.06f);
 
-    static void EyesOn(Canvas cv, Eyes e, Vector4 body, Vector4 accent)
+    static void EyesOn(PaintCanvas cv, Eyes e, Vector4 body, Vector4 accent)
     {
         switch (e)
         {
@@ -246,7 +248,7 @@ public static class HeroPainter
         }
     }
 
-    static void RoundEye(Canvas cv, Vector2 c, float r, float pupil, Vector2 look, Vector4? iris = null)
+    static void RoundEye(PaintCanvas cv, Vector2 c, float r, float pupil, Vector2 look, Vector4? iris = null)
     {
         var eye = Shape.Ellipse(c, r, r * 1.08f);
         cv.Fill(eye.Rounded(0.018f), Ink);
@@ -262,7 +264,7 @@ public static class HeroPainter
         cv.Fill(Shape.Circle(pc + new Vector2(pupil * 0.4f, -pupil * 0.4f), pupil * 0.16f), White, 0.8f, 0, Blend.Atop);
     }
 
-    static void MouthOn(Canvas cv, Mouth m, Vector4 body)
+    static void MouthOn(PaintCanvas cv, Mouth m, Vector4 body)
     {
         var y = -0.12f;
         var mouthInk = Hex("#3a0f2e");
@@ -310,7 +312,7 @@ public static class HeroPainter
         }
     }
 
-    static void Halo(Canvas cv, Vector4 a, bool behind)
+    static void Halo(PaintCanvas cv, Vector4 a, bool behind)
     {
         var ring = Shape.Ellipse(0, 0.56f, 0.26f, 0.07f).Shell(0.045f);
         cv.Glow(ring, 0.1f, Alpha(GoldLight, 1f), 0.5f, Blend.Over);
@@ -318,14 +320,14 @@ public static class HeroPainter
         cv.Fill(ring, Paint.Linear(new Vector2(0, 0.63f), new Vector2(0, 0.49f), GoldLight, Gold));
     }
 
-    static void HeadphoneBand(Canvas cv, Vector4 a)
+    static void HeadphoneBand(PaintCanvas cv, Vector4 a)
     {
         var band = Shape.Ring(new Vector2(0, 0.03f), 0.48f, 0.06f).Intersect(Shape.RoundRect(0, 0.35f, 0.6f, 0.33f, 0));
         cv.Fill(band.Rounded(0.02f), Outline);
         cv.Fill(band, Paint.Linear(new Vector2(0, 0.55f), new Vector2(0, 0.2f), Hex("#4a5578"), Hex("#232a45")));
     }
 
-    static void Horns(Canvas cv, Vector4 a)
+    static void Horns(PaintCanvas cv, Vector4 a)
     {
         foreach (var sx in new[] { -1f, 1f })
         {
@@ -334,7 +336,7 @@ public static class HeroPainter
         }
     }
 
-    static void ExtraOn(Canvas cv, Extra e, Vector4 body, Vector4 a)
+    static void ExtraOn(PaintCanvas cv, Extra e, Vector4 body, Vector4 a)
     {
         switch (e)
         {

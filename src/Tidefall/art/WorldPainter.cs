@@ -1,7 +1,9 @@
 using System.Numerics;
-using static Tidefall.Platform.Rendering.Art.ArtStyle;
+using static Tidefall.Art.ArtStyle;
 
-namespace Tidefall.Platform.Rendering.Art;
+using Tidefall.Platform.Rendering.Art;
+
+namespace Tidefall.Art;
 
 /// <summary>
 /// Walls, scenery and backgrounds. Wall tiles are 1 × 1 unit and tile in both directions (their rock texture is
@@ -56,7 +58,7 @@ public static class WorldPainter
 
     static PaintedImage WallTile(string name, int variant, int? edge)
     {
-        var cv = Canvas.OfSize(1f, 1f, Centre);
+        var cv = PaintCanvas.OfSize(1f, 1f, Centre);
         var seed = 100 + variant * 17 + (edge ?? 0) * 5;
         var tile = new Box(-0.5f, -0.5f, 0.5f, 0.5f);
         Shape area = Shape.RoundRect(0, 0, 0.5f, 0.5f, 0);
@@ -104,7 +106,7 @@ public static class WorldPainter
     /// <summary>The top of a wall (1 × 0.6 units, pivot at the top of the solid part): a lit rim with moss tufts.</summary>
     static PaintedImage WallCap(string name, int variant)
     {
-        var cv = Canvas.OfSize(1f, 0.6f, new Vector2(0.5f, 0.5f));
+        var cv = PaintCanvas.OfSize(1f, 0.6f, new Vector2(0.5f, 0.5f));
         var seed = 300 + variant * 11;
         var f = new float[65];
         for (var i = 0; i < f.Length; i++)
@@ -136,7 +138,7 @@ public static class WorldPainter
     /// <summary>A strip of three spikes (1 × 0.45 units, pivot at the middle of the base), tiling sideways.</summary>
     static PaintedImage Spikes(string name, Vector4 c, Vector4 glow, bool round)
     {
-        var cv = Canvas.OfSize(1f, 0.5f, new Vector2(0.5f, 0.1f));
+        var cv = PaintCanvas.OfSize(1f, 0.5f, new Vector2(0.5f, 0.1f));
         Shape? all = null;
         for (var i = 0; i < 3; i++)
         {
@@ -177,7 +179,7 @@ public static class WorldPainter
     /// <summary>A rock (about 1 × 0.7 units, pivot at its centre) in one of three shapes and tints.</summary>
     static PaintedImage Rock(string name, Vector4 c, int seed)
     {
-        var cv = Canvas.OfSize(1.2f, 0.95f, Centre);
+        var cv = PaintCanvas.OfSize(1.2f, 0.95f, Centre);
         var rock = Craggy(Vector2.Zero, 0.46f, 0.33f, seed * 7, 9);
         SoftBody(cv, rock, c, 0.026f, 0.5f);
         cv.Fill(rock, Paint.Linear(Vector2.Zero, Vector2.One, Alpha(c, 0f), Alpha(c, 0f)).Grain(7, 0.3f, seed), 1f, 0, Blend.Atop);
@@ -193,7 +195,7 @@ public static class WorldPainter
 
     static PaintedImage Boulder(string name, Vector4 c)
     {
-        var cv = Canvas.OfSize(1.45f, 1.45f, Centre);
+        var cv = PaintCanvas.OfSize(1.45f, 1.45f, Centre);
         var b = Craggy(Vector2.Zero, 0.58f, 0.55f, name.Length * 13, 11);
         SoftBody(cv, b, c, 0.028f, 0.6f);
         cv.Fill(b, Paint.Linear(Vector2.Zero, Vector2.One, Alpha(c, 0f), Alpha(c, 0f)).Grain(5, 0.3f, 77), 1f, 0, Blend.Atop);
@@ -204,7 +206,7 @@ public static class WorldPainter
     /// <summary>A crystal cluster (about 0.8 × 1 units on a 1.2 × 1.3 picture, pivot at its base) that glows in its colour.</summary>
     static PaintedImage Crystal(string name, Vector4 c, float strength)
     {
-        var cv = Canvas.OfSize(1.2f, 1.3f, new Vector2(0.5f, 0.14f));
+        var cv = PaintCanvas.OfSize(1.2f, 1.3f, new Vector2(0.5f, 0.14f));
         (float x, float h, float w, float tilt)[] prisms = [(-0.22f, 0.55f, 0.11f, 18f), (0.2f, 0.62f, 0.12f, -15f), (0f, 0.95f, 0.15f, 0f), (-0.08f, 0.4f, 0.08f, 8f), (0.1f, 0.35f, 0.08f, -6f)];
         Shape? all = null;
         var shapes = new List<Shape>();
@@ -230,7 +232,7 @@ public static class WorldPainter
     /// <summary>A tuft of algae (up to 1.1 units tall on a 1.1 × 1.35 picture, pivot at its base): swaying fronds.</summary>
     static PaintedImage Algae(string name, Vector4 c, int seed)
     {
-        var cv = Canvas.OfSize(1.1f, 1.35f, new Vector2(0.5f, 0.09f));
+        var cv = PaintCanvas.OfSize(1.1f, 1.35f, new Vector2(0.5f, 0.09f));
         for (var i = 0; i < 5; i++)
         {
             var x = -0.2f + i * 0.1f;
@@ -252,7 +254,7 @@ public static class WorldPainter
     /// </summary>
     static PaintedImage KelpBackground(string name, Vector4 c, float alpha, int strands, int seed)
     {
-        var cv = Canvas.OfSize(BgW, BgH, Centre);
+        var cv = PaintCanvas.OfSize(BgW, BgH, Centre);
         for (var i = 0; i < strands; i++)
         {
             var x0 = -BgW / 2 + (i + 0.5f) * BgW / strands + (Noise.Hash(i, 1, seed) - 0.5f) * 0.5f;
@@ -284,7 +286,7 @@ public static class WorldPainter
     /// <summary>Cliffs along both sides (6 × 10 units, tiling vertically), dark with a faint blue rim light.</summary>
     static PaintedImage RocksBackground()
     {
-        var cv = Canvas.OfSize(BgW, BgH, Centre);
+        var cv = PaintCanvas.OfSize(BgW, BgH, Centre);
         foreach (var side in new[] { -1f, 1f })
         {
             var f = new float[161];
@@ -307,7 +309,7 @@ public static class WorldPainter
     /// <summary>A floating mote (0.14 units) of soft light.</summary>
     static PaintedImage Mote()
     {
-        var cv = Canvas.OfSize(0.14f, 0.14f, Centre);
+        var cv = PaintCanvas.OfSize(0.14f, 0.14f, Centre);
         cv.Fill(Shape.Circle(0, 0, 0.07f), Paint.Radial(Vector2.Zero, 0.07f, (0f, White), (0.35f, Alpha(Hex("#cdf4ff"), 0.6f)), (1f, Alpha(Aqua, 0f))));
         return cv.ToImage("bg-particle");
     }

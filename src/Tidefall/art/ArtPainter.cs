@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Tidefall.Platform.Rendering.Art;
+using Tidefall.Platform.Rendering.Art;
+
+namespace Tidefall.Art;
 
 /// <summary>
 /// Paints every named picture of the game at start-up; the atlas is built from what <see cref="PaintAll"/> returns.
@@ -42,7 +44,7 @@ namespace Tidefall.Platform.Rendering.Art;
 public static class ArtPainter
 {
     /// <summary>Pixels per world unit of the painted pictures unless a picture says otherwise.</summary>
-    public const float DefaultPixelsPerUnit = 100f;
+    public const float DefaultPixelsPerUnit = PaintCanvas.DefaultPixelsPerUnit;
 
     /// <summary>
     /// Paints every picture, in a fixed order. Pictures are independent and painting is pure, so they are painted on

@@ -1,7 +1,9 @@
 using System.Numerics;
-using static Tidefall.Platform.Rendering.Art.ArtStyle;
+using static Tidefall.Art.ArtStyle;
 
-namespace Tidefall.Platform.Rendering.Art;
+using Tidefall.Platform.Rendering.Art;
+
+namespace Tidefall.Art;
 
 /// <summary>
 /// Interface pictures. Panels and buttons are 9-slice friendly: their corners lie within <see cref="PanelBorder"/>
@@ -51,7 +53,7 @@ public static class UiPainter
 
     static PaintedImage Panel()
     {
-        var cv = new Canvas(160, 160, Centre);
+        var cv = new PaintCanvas(160, 160, Centre);
         var s = Shape.RoundRect(0, 0, 0.76f, 0.76f, 0.36f);
         cv.Glow(s, 0.04f, Alpha(Aqua, 1f), 0.25f, Blend.Over);
         cv.Fill(s, Paint.Linear(new Vector2(0, 0.76f), new Vector2(0, -0.76f), Alpha(Hex("#1b3f82"), 0.96f), Alpha(Hex("#0b1a44"), 0.96f)));
@@ -64,7 +66,7 @@ public static class UiPainter
 
     static PaintedImage Button(string name, bool pressed)
     {
-        var cv = new Canvas(240, 120, Centre);
+        var cv = new PaintCanvas(240, 120, Centre);
         var face = Shape.RoundRect(0, pressed ? -0.04f : 0.03f, 1.12f, 0.46f, 0.36f).Transformed(Matrix3x2.Identity);
         var lip = Shape.RoundRect(0, -0.05f, 1.12f, 0.46f, 0.36f);
         cv.Fill(lip.Rounded(0.03f), Outline);
@@ -79,7 +81,7 @@ public static class UiPainter
 
     static PaintedImage RoundButton()
     {
-        var cv = Canvas.OfSize(1.4f, 1.4f, Centre);
+        var cv = PaintCanvas.OfSize(1.4f, 1.4f, Centre);
         var lip = Shape.Circle(0, -0.04f, 0.58f);
         var face = Shape.Circle(0, 0.02f, 0.57f);
         cv.Fill(lip.Rounded(0.03f), Outline);
@@ -91,7 +93,7 @@ public static class UiPainter
 
     static PaintedImage Icon(string name, Shape glyph)
     {
-        var cv = Canvas.OfSize(1f, 1f, Centre);
+        var cv = PaintCanvas.OfSize(1f, 1f, Centre);
         cv.Fill(glyph.Rounded(0.035f).Moved(0, -0.035f), Alpha(Outline, 0.55f), 1f, 0.02f);
         cv.Fill(glyph.Rounded(0.02f), Alpha(Outline, 0.85f));
         cv.Fill(glyph, Paint.Linear(new Vector2(0, 0.4f), new Vector2(0, -0.4f), White, Hex("#dbe6ff")));
@@ -165,7 +167,7 @@ public static class UiPainter
 
     static PaintedImage CoinIcon()
     {
-        var cv = Canvas.OfSize(1f, 1f, Centre);
+        var cv = PaintCanvas.OfSize(1f, 1f, Centre);
         var disc = Shape.Circle(0, 0, 0.34f);
         cv.Fill(disc.Rounded(0.035f).Moved(0, -0.035f), Alpha(Outline, 0.55f), 1f, 0.02f);
         cv.Fill(disc.Rounded(0.025f), Hex("#6b3205"));
@@ -179,7 +181,7 @@ public static class UiPainter
     /// <summary>A pointing hand (1.2 units) for the tutorial; the pivot is at the fingertip.</summary>
     static PaintedImage Hand()
     {
-        var cv = Canvas.OfSize(1.1f, 1.35f, new Vector2(0.42f, 0.86f));
+        var cv = PaintCanvas.OfSize(1.1f, 1.35f, new Vector2(0.42f, 0.86f));
         var finger = Shape.Capsule(new Vector2(0, 0), new Vector2(0, -0.42f), 0.085f);
         var palm = Shape.RoundRect(0.12f, -0.58f, 0.26f, 0.24f, 0.14f);
         Shape knuckles = Shape.Capsule(new Vector2(0.12f, -0.38f), new Vector2(0.12f, -0.52f), 0.075f)
@@ -196,7 +198,7 @@ public static class UiPainter
 
     static PaintedImage Bar(string name, bool fill)
     {
-        var cv = new Canvas(240, 48, Centre);
+        var cv = new PaintCanvas(240, 48, Centre);
         var s = Shape.RoundRect(0, 0, 1.18f, 0.22f, 0.22f);
         if (fill)
         {
@@ -214,7 +216,7 @@ public static class UiPainter
 
     static PaintedImage Dot()
     {
-        var cv = Canvas.OfSize(0.3f, 0.3f, Centre);
+        var cv = PaintCanvas.OfSize(0.3f, 0.3f, Centre);
         cv.Fill(Shape.Circle(0, 0, 0.13f), Paint.Linear(new Vector2(0, 0.13f), new Vector2(0, -0.13f), White, Hex("#cfdcff")));
         return cv.ToImage("ui-dot");
     }
@@ -222,7 +224,7 @@ public static class UiPainter
     /// <summary>The emblem (2.4 units): the creature with its three tentacles in a ring of light with bubbles.</summary>
     static PaintedImage Logo()
     {
-        var cv = Canvas.OfSize(2.4f, 2.4f, Centre);
+        var cv = PaintCanvas.OfSize(2.4f, 2.4f, Centre);
         var disc = Shape.Circle(0, 0, 1.05f);
         cv.Glow(disc, 0.12f, Alpha(Aqua, 1f), 0.4f, Blend.Over);
         cv.Fill(disc, Paint.Radial(new Vector2(0, 0.3f), 1.2f, Hex("#1e5aa8"), Hex("#081a46")));

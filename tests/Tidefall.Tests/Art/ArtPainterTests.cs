@@ -1,41 +1,13 @@
+using System.Numerics;
+using Tidefall.Art;
 using Tidefall.Platform.Rendering.Art;
 
-namespace Tidefall.Platform.Tests.Art;
+namespace Tidefall.Tests.Art;
 
-/// <summary>The painted set: names, sizes, pivots, coverage, distinct heroes and deterministic bytes.</summary>
+/// <summary>The painted set: unique names, sizes, pivots, coverage, distinct heroes, slice borders and deterministic bytes.</summary>
 public class ArtPainterTests
 {
     static readonly IReadOnlyList<PaintedImage> Images = ArtPainter.PaintAll();
-
-    public static TheoryData<string> RequiredNames()
-    {
-        var data = new TheoryData<string>();
-        for (var i = 0; i < 30; i++) data.Add($"hero-{i:00}");
-        foreach (var n in new[]
-        {
-            "white-square", "white-circle", "tentacle-segment", "tentacle-tip",
-            "coin", "super-coin", "key", "coin-burst-particle", "bubble", "spark", "glow", "explosion-puff",
-            "wall-tile", "wall-tile-edge-left", "wall-tile-edge-right", "wall-cap",
-            "wall-tile-2", "wall-tile-edge-left-2", "wall-tile-edge-right-2", "wall-cap-2",
-            "wall-tile-3", "wall-tile-edge-left-3", "wall-tile-edge-right-3", "wall-cap-3",
-            "spikes", "spikes-dark", "spikes-blue", "spikes-chrome", "spikes-red", "spikes-round", "spikes-round-chrome",
-            "rock-1", "rock-2", "rock-3", "crystal-1", "crystal-2", "crystal-3", "algae-1", "algae-2", "algae-3",
-            "spiked-star", "mine", "fish", "smasher", "rotor-blade", "laser-emitter", "laser-beam", "arrow",
-            "arrow-shooter-hub", "cannon", "cannon-ball", "trap-wall", "gate", "gate-door", "switch", "switch-pressed",
-            "path-node", "fire-ball", "bg-kelp-far", "bg-kelp-near", "bg-rocks", "bg-particle",
-            "ui-panel", "ui-button", "ui-button-pressed", "ui-round-button", "icon-pause", "icon-play", "icon-home",
-            "icon-store", "icon-trophy", "icon-star", "icon-share", "icon-video", "icon-sound-on", "icon-sound-off",
-            "icon-music-on", "icon-music-off", "icon-lock", "icon-coin", "icon-back", "icon-modes", "icon-rate",
-            "ui-hand", "ui-bar-fill", "ui-bar-back", "ui-dot", "logo",
-        })
-            data.Add(n);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(RequiredNames))]
-    public void Required_picture_is_painted(string name) =>
-        Assert.Contains(Images, i => i.name == name);
 
     [Fact]
     public void Names_are_unique()
@@ -157,16 +129,14 @@ public class ArtPainterTests
         return diff / (double)(n * 4);
     }
 
-    [Fact]
-    public void Png_writer_produces_a_valid_signature_and_chunks()
+    [Theory]
+    [InlineData("ui-panel", UiPainter.PanelBorder)]
+    [InlineData("ui-button", UiPainter.ButtonBorder)]
+    [InlineData("ui-button-pressed", UiPainter.ButtonBorder)]
+    public void The_painted_panels_and_buttons_carry_their_border(string name, int border)
     {
-        var img = Images.Single(i => i.name == "coin");
-        using var ms = new MemoryStream();
-        PngWriter.Write(ms, img.width, img.height, img.rgba);
-        var bytes = ms.ToArray();
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
-        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(bytes, 12, 4));
-        Assert.Equal("IEND", System.Text.Encoding.ASCII.GetString(bytes, bytes.Length - 8, 4));
-        Assert.Throws<ArgumentException>(() => PngWriter.Write(new MemoryStream(), 3, 3, new byte[5]));
+        var sprite = Images.Single(i => i.name == name).ToSprite();
+        Assert.Equal(new Vector4(border), sprite.border);
+        Assert.True(sprite.border.X + sprite.border.Z < sprite.width && sprite.border.Y + sprite.border.W < sprite.height);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
-using static Tidefall.Platform.Rendering.Art.ArtStyle;
+using static Tidefall.Art.ArtStyle;
 
-namespace Tidefall.Platform.Rendering.Art;
+using Tidefall.Platform.Rendering.Art;
+
+namespace Tidefall.Art;
 
 /// <summary>Pickups, tentacle pieces and effect particles. Effect particles are near-white so particle colours tint them.</summary>
 public static class PropPainter
@@ -28,7 +30,7 @@ public static class PropPainter
     /// <summary>A gold coin of radius 0.25 with a glint and a soft golden glow (picture 0.64 units).</summary>
     static PaintedImage Coin()
     {
-        var cv = Canvas.OfSize(0.64f, 0.64f, Centre);
+        var cv = PaintCanvas.OfSize(0.64f, 0.64f, Centre);
         var disc = Shape.Circle(0, 0, 0.25f);
         cv.Glow(disc, 0.07f, Alpha(Gold, 1f), 0.35f, Blend.Over);
         GoldDisc(cv, disc, 0.25f);
@@ -38,7 +40,7 @@ public static class PropPainter
         return cv.ToImage("coin");
     }
 
-    static void GoldDisc(Canvas cv, Shape disc, float r)
+    static void GoldDisc(PaintCanvas cv, Shape disc, float r)
     {
         cv.Fill(disc.Rounded(0.022f), Hex("#6b3205"));
         cv.Fill(disc, Paint.Linear(new Vector2(-r, r), new Vector2(r, -r), (0f, GoldLight), (0.45f, Gold), (1f, GoldDark)));
@@ -52,7 +54,7 @@ public static class PropPainter
     /// <summary>A bigger coin (radius 0.36) marked with a star, with a stronger glow (picture 1 unit).</summary>
     static PaintedImage SuperCoin()
     {
-        var cv = Canvas.OfSize(1f, 1f, Centre);
+        var cv = PaintCanvas.OfSize(1f, 1f, Centre);
         var disc = Shape.Circle(0, 0, 0.36f);
         cv.Glow(disc, 0.13f, Alpha(Gold, 1f), 0.45f, Blend.Over);
         cv.Glow(disc, 0.05f, Alpha(GoldLight, 1f), 0.4f, Blend.Add);
@@ -72,7 +74,7 @@ public static class PropPainter
     /// <summary>A gate key (0.8 × 0.5 units), its bow ringed in aqua light, pointing right.</summary>
     static PaintedImage Key()
     {
-        var cv = Canvas.OfSize(0.8f, 0.5f, Centre);
+        var cv = PaintCanvas.OfSize(0.8f, 0.5f, Centre);
         var bow = Shape.Ring(new Vector2(-0.2f, 0), 0.13f, 0.07f);
         var shaft = Shape.RoundRect(0.1f, 0, 0.2f, 0.035f, 0.02f);
         var teeth = Shape.RoundRect(0.22f, -0.06f, 0.025f, 0.05f, 0.01f).Union(Shape.RoundRect(0.12f, -0.05f, 0.025f, 0.04f, 0.01f));
@@ -86,7 +88,7 @@ public static class PropPainter
 
     static PaintedImage Sparkle(string name, float size, Vector4 core, Vector4 halo)
     {
-        var cv = Canvas.OfSize(size, size, Centre);
+        var cv = PaintCanvas.OfSize(size, size, Centre);
         var r = size * 0.5f;
         cv.Glow(Shape.Circle(0, 0, r * 0.12f), r * 0.8f, Alpha(halo, 1f), 0.55f, Blend.Over);
         cv.Fill(Shape.Star(Vector2.Zero, 4, r * 0.95f, r * 0.16f), core, 1f, r * 0.05f);
@@ -97,7 +99,7 @@ public static class PropPainter
     /// <summary>A translucent bubble (0.32 units) with a bright rim and highlight.</summary>
     static PaintedImage Bubble()
     {
-        var cv = Canvas.OfSize(0.32f, 0.32f, Centre);
+        var cv = PaintCanvas.OfSize(0.32f, 0.32f, Centre);
         var b = Shape.Circle(0, 0, 0.14f);
         cv.Fill(b, Paint.Radial(new Vector2(0.03f, -0.03f), 0.16f, (0f, Alpha(Aqua, 0.05f)), (0.7f, Alpha(Aqua, 0.18f)), (1f, Alpha(Tint(Aqua, 0.5f), 0.6f))));
         cv.Outline(b, 0.012f, Tint(Aqua, 0.6f), 0.8f);
@@ -109,7 +111,7 @@ public static class PropPainter
     /// <summary>A white radial falloff (1.28 units) for the light material: drawn additively, tinted by colour.</summary>
     static PaintedImage Glow()
     {
-        var cv = Canvas.OfSize(1.28f, 1.28f, Centre);
+        var cv = PaintCanvas.OfSize(1.28f, 1.28f, Centre);
         cv.Fill(Shape.Circle(0, 0, 0.64f), Paint.Radial(Vector2.Zero, 0.64f,
             (0f, White), (0.2f, Alpha(White, 0.75f)), (0.5f, Alpha(White, 0.28f)), (0.8f, Alpha(White, 0.07f)), (1f, Alpha(White, 0f))));
         return cv.ToImage("glow");
@@ -118,7 +120,7 @@ public static class PropPainter
     /// <summary>A soft billowing puff (0.8 units), light so the explosion's particle colours tint it.</summary>
     static PaintedImage Puff()
     {
-        var cv = Canvas.OfSize(0.8f, 0.8f, Centre);
+        var cv = PaintCanvas.OfSize(0.8f, 0.8f, Centre);
         Shape? cloud = null;
         for (var i = 0; i < 7; i++)
         {
@@ -136,7 +138,7 @@ public static class PropPainter
     /// <summary>A soft round piece (0.24 units), pale so the renderer can tint it with the hero's colour.</summary>
     static PaintedImage TentacleSegment()
     {
-        var cv = Canvas.OfSize(0.28f, 0.28f, Centre);
+        var cv = PaintCanvas.OfSize(0.28f, 0.28f, Centre);
         var s = Shape.Circle(0, 0, 0.115f);
         cv.Fill(s.Rounded(0.016f), Hex("#2a3358"));
         cv.Fill(s, Paint.Radial(new Vector2(-0.035f, 0.045f), 0.16f, (0f, White), (0.6f, Hex("#e7ebf7")), (1f, Hex("#aab3d1"))));
@@ -147,7 +149,7 @@ public static class PropPainter
     /// <summary>The tentacle's end: a drop tapering downward, pivot at its top where it joins the last segment.</summary>
     static PaintedImage TentacleTip()
     {
-        var cv = Canvas.OfSize(0.3f, 0.4f, new Vector2(0.5f, 0.68f));
+        var cv = PaintCanvas.OfSize(0.3f, 0.4f, new Vector2(0.5f, 0.68f));
         var tip = Shape.Stroke(new Vector2(0, 0), new Vector2(0.01f, -0.12f), new Vector2(0.05f, -0.21f), 0.2f, 0.02f);
         cv.Fill(tip.Rounded(0.016f), Hex("#2a3358"));
         cv.Fill(tip, Paint.Radial(new Vector2(-0.03f, 0.03f), 0.28f, (0f, White), (0.6f, Hex("#e7ebf7")), (1f, Hex("#aab3d1"))));
@@ -158,7 +160,7 @@ public static class PropPainter
     /// <summary>A fire ball (radius 0.18 units) with a hot core and orange glow.</summary>
     static PaintedImage FireBall()
     {
-        var cv = Canvas.OfSize(0.6f, 0.6f, Centre);
+        var cv = PaintCanvas.OfSize(0.6f, 0.6f, Centre);
         var ball = Shape.Circle(0, 0, 0.17f);
         cv.Glow(ball, 0.13f, Alpha(HazardOrange, 1f), 0.7f, Blend.Over);
         for (var i = 0; i < 9; i++)
@@ -176,7 +178,7 @@ public static class PropPainter
     /// <summary>A route marker for the level editor (0.3 units): an aqua ring with a centre dot.</summary>
     static PaintedImage PathNode()
     {
-        var cv = Canvas.OfSize(0.3f, 0.3f, Centre);
+        var cv = PaintCanvas.OfSize(0.3f, 0.3f, Centre);
         cv.Glow(Shape.Ring(Vector2.Zero, 0.1f, 0.02f), 0.04f, Alpha(Aqua, 1f), 0.4f, Blend.Over);
         cv.Fill(Shape.Ring(Vector2.Zero, 0.1f, 0.025f), Aqua);
         cv.Fill(Shape.Circle(0, 0, 0.035f), White);

@@ -1,4 +1,6 @@
-namespace Tidefall.Platform.Audio;
+using Tidefall.Platform.Audio;
+
+namespace Tidefall.Sound;
 
 /// <summary>
 /// The game's music: a 72-second loop in D minor at 80 beats a minute, four sections of six bars. Warm detuned pads
@@ -48,19 +50,17 @@ internal static class Music
         var sectionPads = new float[Sections.Length][];
 
         // The parts are independent, so they are rendered side by side; only the bubbles draw on the seeded noise,
-        // so the result is the same on every run.
-        var jobs = new List<Action>();
+        // so the result is the same on every run. The pads are most of the work: their notes are rendered on all
+        // cores as one batch, which adds them in order, so the sum is the same as playing them one by one.
+        var padNotes = new Synth.ToneBatch(s);
         for (var si = 0; si < Sections.Length; si++)
         {
-            var index = si;
-            jobs.Add(() =>
-            {
-                var buf = s.Buffer(total);
-                for (var bi = 0; bi < BarsPerSection; bi++)
-                    Pad(s, buf, (index * BarsPerSection + bi) * Bar, Sections[index].chords[bi], Sections[index].padGain);
-                sectionPads[index] = buf;
-            });
+            var buf = s.Buffer(total);
+            for (var bi = 0; bi < BarsPerSection; bi++)
+                Pad(padNotes, buf, (si * BarsPerSection + bi) * Bar, Sections[si].chords[bi], Sections[si].padGain);
+            sectionPads[si] = buf;
         }
+        var jobs = new List<Action> { padNotes.Render };
         jobs.Add(() => ForEachBar((at, sec, bi) => Bass(s, bass, at, sec.bass[bi], dense: sec.arpDense)));
         jobs.Add(() => ForEachBar((at, sec, bi) => { if (sec.arp) Arpeggio(s, arp, at, sec.chords[bi], sec.arpDense, bi); }));
         jobs.Add(() => ForEachBar((at, sec, bi) => Bubbles(s, bubbles, at, sec.arp ? 1 : 3)));
@@ -78,8 +78,7 @@ internal static class Music
         for (var si = 1; si < Sections.Length; si++) Synth.Mix(pads, sectionPads[si]);
 
         // The pad bus is filtered once (the filter is linear, so this equals filtering each note).
-        s.Filter(pads, FilterKind.LowPass, 1100, 1100, 0.8f);
-        s.Filter(arp, FilterKind.LowPass, 2600, 2600, 0.7f);
+        Parallel.Invoke(() => s.Filter(pads, FilterKind.LowPass, 1100, 1100, 0.8f), () => s.Filter(arp, FilterKind.LowPass, 2600, 2600, 0.7f));
         var mix = new float[pads.Length];
         for (var i = 0; i < mix.Length; i++)
             mix[i] = 0.5f * pads[i] + 0.55f * bass[i] + 0.32f * arp[i] + 0.22f * bells[i] + 0.12f * bubbles[i];
@@ -99,7 +98,7 @@ internal static class Music
     }
 
     // Two saws a few cents apart per chord note, with a slow swell, held the whole bar and released into the next.
-    static void Pad(Synth s, float[] b, double at, int[] chord, float gain)
+    static void Pad(Synth.ToneBatch s, float[] b, double at, int[] chord, float gain)
     {
         var env = new Envelope(0.9f, 0.8f, 0.8f, 1.6f);
         foreach (var n in chord)

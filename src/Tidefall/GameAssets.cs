@@ -1,0 +1,76 @@
+using Tidefall.Art;
+using Tidefall.Platform.Audio;
+using Tidefall.Platform.Caching;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Rendering;
+using Tidefall.Sound;
+
+namespace Tidefall;
+
+/// <summary>
+/// The game's pictures and sounds, made side by side on the thread pool as soon as the game starts (while the window
+/// opens), or read from the start-up cache when an earlier run left them there. The cache key is the version id of
+/// the game and platform assemblies, which change whenever the code that paints or synthesises does, plus
+/// <see cref="CacheVersion"/> for changes to the stored form.
+/// </summary>
+public sealed class GameAssets
+{
+    /// <summary>Raised when the stored form of the cached pictures or sounds changes.</summary>
+    public const int CacheVersion = 1;
+    public const string ArtFile = "art", SoundFile = "sounds";
+
+    readonly Task<ArtSet> _art;
+    readonly Task<SoundSet> _sounds;
+    readonly AssetCache? _cache;
+
+    GameAssets(Task<ArtSet> art, Task<SoundSet> sounds, AssetCache? cache = null)
+    {
+        _art = art;
+        _sounds = sounds;
+        _cache = cache;
+    }
+
+    /// <summary>The key of the cached files made by this build.</summary>
+    public static string CacheKey =>
+        $"{typeof(GameAssets).Assembly.ManifestModule.ModuleVersionId:N}-{typeof(ArtSet).Assembly.ManifestModule.ModuleVersionId:N}-{CacheVersion}";
+
+    /// <summary>
+    /// Starts making the pictures and sounds, through the cache in <paramref name="cacheFolder"/> when one is given
+    /// (see <see cref="AssetCache.DefaultFolder"/>); <paramref name="report"/> hears of damaged or unwritable files.
+    /// </summary>
+    public static GameAssets Start(string? cacheFolder, Action<string>? report = null)
+    {
+        if (cacheFolder is null) return new(Task.Run(GameArt.Paint), Task.Run(SoundLibrary.Make));
+        var cache = new AssetCache(cacheFolder, CacheKey, report);
+        return new(
+            Task.Run(() => cache.GetOrMake(ArtFile, GameArt.Paint, ArtSet.Read, (a, s) => a.Write(s))),
+            Task.Run(() => cache.GetOrMake(SoundFile, SoundLibrary.Make, SoundSet.Read, (c, s) => c.Write(s))), cache);
+    }
+
+    /// <summary>
+    /// Waits until the pictures and sounds made in this run are stored in the cache (before the process ends). A
+    /// failure to make them was already met by whoever asked for them, so it is not raised again here.
+    /// </summary>
+    public void WaitForCache()
+    {
+        if (_cache is null) return;
+        try { Task.WaitAll(_art, _sounds); }
+        catch (AggregateException) { }
+        _cache.WaitForWrites();
+    }
+
+    /// <summary>This process's shared pictures and sounds, with no cache (tests and tools).</summary>
+    public static GameAssets Shared() => new(Task.Run(() => GameArt.shared), Task.Run(() => SoundLibrary.shared));
+
+    /// <summary>The pictures, waiting for them if they are still being made.</summary>
+    public ArtSet art => _art.GetAwaiter().GetResult();
+
+    public SoundSet sounds => _sounds.GetAwaiter().GetResult();
+
+    /// <summary>Hands the pictures and sounds to <paramref name="engine"/>, unless it already has a set of each.</summary>
+    public void Install(Engine engine)
+    {
+        if (ArtSet.Of(engine) is null) art.Install(engine);
+        if (SoundSet.Of(engine) is null) sounds.Install(engine);
+    }
+}
