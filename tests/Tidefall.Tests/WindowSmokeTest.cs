@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.IO.Compression;
+using Tidefall.Tests.Hosting;
 
 namespace Tidefall.Tests;
 
@@ -14,17 +14,14 @@ public sealed class WindowSmokeTest
     [SkippableFact]
     public void The_gallery_scene_draws_a_full_picture_at_frame_30()
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-                         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        var xvfb = FindOnPath("xvfb-run");
-        var required = Environment.GetEnvironmentVariable("TIDEFALL_REQUIRE_DISPLAY") == "1";
-        if (!hasDisplay && xvfb is null)
+        var launcher = GameProcess.WindowLauncher();
+        if (launcher is null)
         {
-            Assert.False(required, "TIDEFALL_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run.");
+            Assert.False(Environment.GetEnvironmentVariable("TIDEFALL_REQUIRE_DISPLAY") == "1",
+                "TIDEFALL_REQUIRE_DISPLAY=1 but there is no display and no xvfb-run.");
             Skip.If(true, "No display and no xvfb-run: the window cannot open here.");
         }
 
-        var game = GameDll();
         var work = Directory.CreateTempSubdirectory("tidefall-smoke-");
         try
         {
@@ -33,25 +30,11 @@ public sealed class WindowSmokeTest
             File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             var shot = Path.Combine(work.FullName, "shots", "gallery.png");
 
-            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            string[] gameArgs = [game, "--scene", "99", "--screenshot-at", "30", shot, "--frames", "40", "--data-dir", Path.Combine(work.FullName, "data")];
-            if (hasDisplay) psi.FileName = "dotnet";
-            else
-            {
-                psi.FileName = xvfb!;
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-            }
-            foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = home.FullName;
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(work.FullName, "xdg");
-            psi.Environment["TIDEFALL_QUIET"] = "1";
-
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "The game did not finish 40 frames within two minutes.");
-            var log = stdout.Result + stderr.Result;
-            Assert.True(p.ExitCode == 0, $"The game exited with {p.ExitCode}:\n{log}");
+            var (code, stdout, stderr) = GameProcess.Run(
+                ["--scene", "99", "--screenshot-at", "30", shot, "--frames", "40", "--data-dir", Path.Combine(work.FullName, "data")],
+                work.FullName, env => env["TIDEFALL_QUIET"] = "1", launcher);
+            var log = stdout + stderr;
+            Assert.True(code == 0, $"The game exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), $"No screenshot at {shot}:\n{log}");
 
             var (width, height, rgba) = Png.Read(File.ReadAllBytes(shot));
@@ -65,28 +48,6 @@ public sealed class WindowSmokeTest
         {
             try { work.Delete(true); } catch (IOException) { }
         }
-    }
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
-
-    /// <summary>The game built beside these tests (same configuration), found from the solution folder.</summary>
-    static string GameDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        var config = dir.Parent?.Name ?? "Debug";   // …/bin/<config>/net10.0/
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tidefall.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var dll = Path.Combine(dir!.FullName, "src", "Tidefall", "bin", config, "net10.0", "Tidefall.dll");
-        Assert.True(File.Exists(dll), $"The game is not built at {dll}.");
-        return dll;
     }
 
     /// <summary>Just enough PNG reading for 8-bit RGB and RGBA pictures, as raylib writes them.</summary>
