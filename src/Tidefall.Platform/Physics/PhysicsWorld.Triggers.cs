@@ -75,17 +75,20 @@ public sealed partial class PhysicsWorld
         _events.Sort();
     }
 
-    void QueryFromTrigger(Collider2D trigger, PhysicsBody host)
+    void QueryFromTrigger(Collider2D trigger, PhysicsBody host) => QueryShapes(trigger, host, _queryCallback);
+
+    /// <summary>Asks the broad phase about each shape of <paramref name="c"/> on <paramref name="host"/>'s body.</summary>
+    void QueryShapes(Collider2D c, PhysicsBody host, QueryReportFixtureDelegate callback)
     {
-        _queryCollider = trigger;
+        _queryCollider = c;
         host.body.GetTransform(out _queryTransform);
-        var fixtures = trigger.fixtures;
+        var fixtures = c.fixtures;
         for (var k = 0; k < fixtures.Count; k++)
         {
             var f = fixtures[k];
             _queryFixture = f;
             f.Shape.ComputeAABB(out AABB box, ref _queryTransform, 0);
-            _world.QueryAABB(_queryCallback, ref box);
+            _world.QueryAABB(callback, ref box);
         }
     }
 
@@ -114,17 +117,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < colliders.Count; k++)
             {
                 var c = colliders[k];
-                if (!c.live || c.triggerSlot >= 0) continue;
-                _queryCollider = c;
-                pb.body.GetTransform(out _queryTransform);
-                var fixtures = c.fixtures;
-                for (var m = 0; m < fixtures.Count; m++)
-                {
-                    var f = fixtures[m];
-                    _queryFixture = f;
-                    f.Shape.ComputeAABB(out AABB box, ref _queryTransform, 0);
-                    _world.QueryAABB(_staticTriggerCallback, ref box);
-                }
+                if (c.live && c.triggerSlot < 0) QueryShapes(c, pb, _staticTriggerCallback);
             }
         }
     }
