@@ -25,12 +25,15 @@ public sealed class HostOptions
           --headless               run without a window (no drawing, no sound)
           --frames N               stop after N frames; the stop is a close, so progress is saved
           --scene N                start in scene N
-          --data-dir PATH          keep settings and logs in PATH instead of the user's data folder
+          --data-dir PATH          keep settings and the log in PATH instead of the user's data and state folders
           --screenshot-at F PATH   save the drawn frame F as a PNG picture at PATH (window only)
           --seed N                 fix the random streams (repeatable runs)
           --watch                  reload content files when they change (the level editor)
           --input STEPS            play a scripted touch sequence, e.g. right:40,left:48,none:30,tap
           --help                   show this text
+
+        Progress is kept in $XDG_DATA_HOME/tidefall (default ~/.local/share/tidefall); each run's log is written to
+        $XDG_STATE_HOME/tidefall/tidefall.log (default ~/.local/state/tidefall), the last three runs kept.
         """;
 
     /// <summary>
