@@ -51,9 +51,11 @@ public static class Boot
     }
 
     /// <summary>
-    /// Collects, once, what loading left behind, before the first frame of play. Until then the process has made no
-    /// collection, and the first one in play would have to walk everything loading made (about 30 ms on the endless
-    /// scene, a visible hitch at the next restart); afterwards what survives is old and play's few bytes stay young.
+    /// Collects, once, what loading left behind, before play begins (the window does it just after its first frame is
+    /// on screen, so the player sees the game sooner; the Ready screen waits for a touch anyway). Until then the
+    /// process has made no collection, and the first one in play would have to walk everything loading made (about
+    /// 30 ms on the endless scene, a visible hitch at the next restart); afterwards what survives is old and play's
+    /// few bytes stay young.
     /// </summary>
     public static void CollectLoadingGarbage() =>
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

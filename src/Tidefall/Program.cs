@@ -41,11 +41,12 @@ public static class Program
         {
             Boot.Configure(engine, o, assets);
             store = engine.Services.Get<SettingsStore>();
-            Boot.CollectLoadingGarbage();
+            // Headless runs have no picture to show first; the window collects once its first frame is up.
+            if (o.headless) Boot.CollectLoadingGarbage();
         }
         try
         {
-            var code = options.headless ? RunHeadless(options, Configure) : RaylibHost.Run(options, () => assets.art, Configure);
+            var code = options.headless ? RunHeadless(options, Configure) : RaylibHost.Run(options, () => assets.art, Configure, _ => Boot.CollectLoadingGarbage());
             return SettingsStore.ExitCode(code, store);
         }
         finally
