@@ -31,6 +31,8 @@ public static class Program
             Console.Error.WriteLine(why);
             return RaylibHost.NoDisplayExitCode;
         }
+        // The content files are parsed on other cores from here on; the engine builds its objects from them later.
+        var parsing = ContentParsing.Start(Boot.ContentFolder(options));
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
         // cache is still writing are finished before the process ends, so the next start finds them whole.
         // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
@@ -39,7 +41,7 @@ public static class Program
         SettingsStore? store = null;
         void Configure(Engine engine, HostOptions o)
         {
-            Boot.Configure(engine, o, assets);
+            Boot.Configure(engine, o, assets, parsing);
             store = engine.Services.Get<SettingsStore>();
             // Headless runs have no picture to show first; the window collects once its first frame is up.
             if (o.headless) Boot.CollectLoadingGarbage();
