@@ -33,6 +33,8 @@ public static class Program
         }
         // The content files are parsed on other cores from here on; the engine builds its objects from them later.
         var parsing = ContentParsing.Start(Boot.ContentFolder(options));
+        // The settings store opens once the engine exists; its library is loaded meanwhile.
+        _ = Task.Run(SettingsStore.WarmUp);
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
         // cache is still writing are finished before the process ends, so the next start finds them whole.
         // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
