@@ -54,9 +54,12 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         _engine = engine;
         _world = RenderWorld.Of(engine);
         _ui = UISystem.Of(engine);
-        _atlas = (ArtSet.Of(engine) ?? throw new InvalidOperationException("Install the game's pictures (an ArtSet) before the renderer.")).atlas;
+        var art = ArtSet.Of(engine) ?? throw new InvalidOperationException("Install the game's pictures (an ArtSet) before the renderer.");
+        _atlas = art.atlas;
         _pages = new Texture2D[_atlas.pageCount];
-        for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.Upload(_atlas.pages[i], SpriteAtlas.PageSize, SpriteAtlas.PageSize, mipmaps: true);
+        // The mipmap levels are made on the CPU (ahead, when the set was prepared): the software GL driver takes
+        // far longer to make them at upload.
+        for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.UploadChain(art.TakeMipmappedPage(i), SpriteAtlas.PageSize, SpriteAtlas.PageSize);
         _glow = _atlas[SpriteAtlas.GlowName];
         _white = _atlas[SpriteAtlas.WhiteName];
         _fonts = new RaylibFonts(engine.Log);
