@@ -76,6 +76,8 @@ public sealed class RaylibHost : IDisposable
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TIDEFALL_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        // The faces are rasterised on other cores while the window opens; the renderer uploads them.
+        var fonts = RaylibFonts.Prepare();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Tidefall");
         if (!Raylib.IsWindowReady())
@@ -93,7 +95,7 @@ public sealed class RaylibHost : IDisposable
         using var host = new RaylibHost(options, engine) { _afterFirstFrame = afterFirstFrame };
         try
         {
-            host.Open(art());
+            host.Open(art(), fonts);
             configure(engine, options);
             host.Loop();
         }
@@ -107,10 +109,10 @@ public sealed class RaylibHost : IDisposable
         return 0;
     }
 
-    void Open(ArtSet art)
+    void Open(ArtSet art, RaylibFonts.Prepared fonts)
     {
         art.Install(engine);
-        _renderer = new RaylibRenderer(engine) { skipStillFrames = true };
+        _renderer = new RaylibRenderer(engine, fonts) { skipStillFrames = true };
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
         FitPlayArea();

@@ -49,7 +49,10 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     public bool drewLastFrame { get; private set; }
 
     /// <summary>Needs an open window and the engine's <see cref="ArtSet"/>: uploads the atlas pages and loads the fonts.</summary>
-    public RaylibRenderer(Engine engine)
+    public RaylibRenderer(Engine engine) : this(engine, null) { }
+
+    /// <summary>As the public constructor, with the faces that <see cref="RaylibFonts.Prepare"/> began before the window opened.</summary>
+    internal RaylibRenderer(Engine engine, RaylibFonts.Prepared? fonts)
     {
         _engine = engine;
         _world = RenderWorld.Of(engine);
@@ -62,7 +65,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.UploadChain(art.TakeMipmappedPage(i), SpriteAtlas.PageSize, SpriteAtlas.PageSize);
         _glow = _atlas[SpriteAtlas.GlowName];
         _white = _atlas[SpriteAtlas.WhiteName];
-        _fonts = new RaylibFonts(engine.Log);
+        _fonts = new RaylibFonts(engine.Log, fonts);
         _ui.textMetrics = _fonts;
     }
 
