@@ -13,16 +13,16 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // First, so that the compiling of everything below is recorded (and, from the second start on, done ahead on
-        // other cores). Only the window's runs use the player's cache; the variable's own check is repeated below.
-        var cacheFolder = AssetCache.DefaultFolder("tidefall");
-        if (cacheFolder is not null && !args.Contains("--headless")) StartupJit.Start(cacheFolder);
         var options = HostOptions.Parse(args);
         if (options.help)
         {
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Before anything else is compiled, so that the start's compiling is recorded (and, from the second start on,
+        // done ahead on other cores). Only the window's runs use the player's cache.
+        var cacheFolder = options.headless ? null : AssetCache.DefaultFolder("tidefall");
+        if (cacheFolder is not null) StartupJit.Start(cacheFolder);
         // The scene is checked against the scene files before anything opens, so a wrong number never shows a window.
         if (options.errors.Count == 0) options.CheckScene(AvailableScenes(Boot.ContentFolder(options)));
         if (options.errors.Count > 0)
@@ -42,7 +42,7 @@ public static class Program
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
         // cache is still writing are finished before the process ends, so the next start finds them whole.
         // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
-        var assets = GameAssets.Start(options.headless ? null : cacheFolder, Console.Error.WriteLine, forWindow: !options.headless);
+        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless);
         // The store says at close whether the progress the game saved reached the disk.
         SettingsStore? store = null;
         void Configure(Engine engine, HostOptions o)
