@@ -4,15 +4,21 @@ using Raylib_cs;
 namespace Tidefall.Bench;
 
 /// <summary>
-/// Launch to first drawn frame: the built game (<c>--frames 1</c>, so it draws one frame, closes and saves) against a
-/// bare raylib window that opens, draws one frame and closes, run alternately, each in a fresh process. The game runs
-/// cold (an empty cache folder, so it paints and synthesises) and warm (the folder its previous run filled). Needs a
-/// display: run it under xvfb-run. <c>startup [GAME]</c> takes another build of the game to time (its apphost path).
+/// Launch to first drawn frame: the built game (<c>--frames 1</c>) against a bare raylib window that opens and draws
+/// one frame, run alternately, each in a fresh process. Each is timed from starting the process to the moment it says
+/// on standard output that its first frame is on screen (the game does so when asked through
+/// <c>TIDEFALL_ANNOUNCE_FIRST_FRAME</c>, right after the frame is presented); closing, saving and finishing the cache
+/// come after and are timed apart, to the process's exit. The game runs cold (an empty cache folder, so it paints and
+/// synthesises) and warm (the folder its previous run filled). Needs a display: run it under xvfb-run.
+/// <c>startup [GAME]</c> takes another build of the game to time (its apphost path).
 /// </summary>
 public static class StartupBench
 {
     const int Runs = 7;
     const string BareFlag = "--bare-window";
+    // The game's own names for these live in the platform, which the bench sees only through the game's build.
+    const string AnnounceVariable = "TIDEFALL_ANNOUNCE_FIRST_FRAME";
+    const string FirstFrameLine = "tidefall: first frame on screen";
 
     public static void Run()
     {
@@ -44,21 +50,24 @@ public static class StartupBench
             Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, "data-0")], warmCache, shaders);
             Time(bench, ["startup", BareFlag], null, shaders);
 
-            var bare = new List<double>();
-            var cold = new List<double>();
-            var warm = new List<double>();
+            var bare = new List<(double first, double exit)>();
+            var cold = new List<(double first, double exit)>();
+            var warm = new List<(double first, double exit)>();
             for (var i = 0; i < Runs; i++)
             {
                 bare.Add(Time(bench, ["startup", BareFlag], null, shaders));
                 cold.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-c{i}")], Path.Combine(scratch, $"cold-{i}"), shaders));
                 warm.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-w{i}")], warmCache, shaders));
             }
-            var (b, c, w) = (Median(bare), Median(cold), Median(warm));
+            var (b, c, w) = (Median(bare, r => r.first), Median(cold, r => r.first), Median(warm, r => r.first));
             Measure.Print("startup-game", c, "s");
             Measure.Print("startup-game-warm", w, "s");
             Measure.Print("startup-bare", b, "s");
             Measure.Print("startup-ratio", c / b, "");
             Measure.Print("startup-ratio-warm", w / b, "");
+            Measure.Print("startup-game-exit", Median(cold, r => r.exit), "s");
+            Measure.Print("startup-game-warm-exit", Median(warm, r => r.exit), "s");
+            Measure.Print("startup-bare-exit", Median(bare, r => r.exit), "s");
         }
         finally
         {
@@ -67,29 +76,33 @@ public static class StartupBench
     }
 
     /// <summary>
-    /// Seconds from starting the process to its exit; a failed run is reported and counts as it took. Every run
-    /// shares one shader cache of the GL driver (which would otherwise follow XDG_CACHE_HOME), so "cold" means the
-    /// game's own cache only.
+    /// Seconds from starting the process to its first-frame line, and to its exit. A run that never says its frame is
+    /// up counts as taking until its exit; a failed run is reported and counts as it took. Every run shares one shader
+    /// cache of the GL driver (which would otherwise follow XDG_CACHE_HOME), so "cold" means the game's own cache only.
     /// </summary>
-    static double Time(string exe, string[] args, string? cacheHome, string shaderCache)
+    static (double first, double exit) Time(string exe, string[] args, string? cacheHome, string shaderCache)
     {
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         if (cacheHome is not null) start.Environment["XDG_CACHE_HOME"] = cacheHome;
         start.Environment["MESA_SHADER_CACHE_DIR"] = shaderCache;
+        start.Environment[AnnounceVariable] = "1";
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
+        double? first = null;
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (first is null && line == FirstFrameLine) first = sw.Elapsed.TotalSeconds;
         p.WaitForExit();
-        var seconds = sw.Elapsed.TotalSeconds;
+        var exit = sw.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) Console.Error.WriteLine($"startup: {Path.GetFileName(exe)} exited with {p.ExitCode}: {err.Result.Trim()}");
-        return seconds;
+        else if (first is null) Console.Error.WriteLine($"startup: {Path.GetFileName(exe)} never said its first frame was on screen; timed to its exit.");
+        return (first ?? exit, exit);
     }
 
-    static double Median(List<double> xs)
+    static double Median<T>(List<T> runs, Func<T, double> figure)
     {
-        var s = xs.Order().ToArray();
+        var s = runs.Select(figure).Order().ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
@@ -106,7 +119,7 @@ public static class StartupBench
         return null;
     }
 
-    /// <summary>The reference: a window of the game's size that draws one frame and closes.</summary>
+    /// <summary>The reference: a window of the game's size that draws one frame, says so as the game does, and closes.</summary>
     static void BareWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -115,6 +128,8 @@ public static class StartupBench
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(5, 15, 45, 255));
         Raylib.EndDrawing();
+        Console.Out.WriteLine(FirstFrameLine);
+        Console.Out.Flush();
         Raylib.CloseWindow();
     }
 }

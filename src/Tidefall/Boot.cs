@@ -25,7 +25,11 @@ public static class Boot
     /// <summary>Sets the engine up with this process's shared pictures and sounds (made on first use, not cached on disk).</summary>
     public static void Configure(Engine engine, HostOptions options) => Configure(engine, options, GameAssets.Shared());
 
-    public static void Configure(Engine engine, HostOptions options, GameAssets assets)
+    /// <summary>
+    /// Sets the engine up with <paramref name="assets"/>; content files that <paramref name="parsing"/> has parsed
+    /// ahead are taken from it.
+    /// </summary>
+    public static void Configure(Engine engine, HostOptions options, GameAssets assets, ContentParsing? parsing = null)
     {
         using var current = engine.Enter(); // the app objects made here belong to this engine's singletons
         // Pictures and sounds before content: files name both, resolved when they load. The window host has
@@ -37,7 +41,7 @@ public static class Boot
         InstallSettingsStore(engine, options);
 
         var content = ContentFolder(options);
-        var result = ContentLoader.LoadAll(engine, content, options.watch);
+        var result = ContentLoader.LoadAll(engine, content, options.watch, parsing: parsing);
         engine.Log.Info($"Content from {content}: {result}");
         if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
         engine.Scenes.Register(GalleryScene, "gallery", Gallery.Build);
@@ -51,9 +55,11 @@ public static class Boot
     }
 
     /// <summary>
-    /// Collects, once, what loading left behind, before the first frame of play. Until then the process has made no
-    /// collection, and the first one in play would have to walk everything loading made (about 30 ms on the endless
-    /// scene, a visible hitch at the next restart); afterwards what survives is old and play's few bytes stay young.
+    /// Collects, once, what loading left behind, before play begins (the window does it just after its first frame is
+    /// on screen, so the player sees the game sooner; the Ready screen waits for a touch anyway). Until then the
+    /// process has made no collection, and the first one in play would have to walk everything loading made (about
+    /// 30 ms on the endless scene, a visible hitch at the next restart); afterwards what survives is old and play's
+    /// few bytes stay young.
     /// </summary>
     public static void CollectLoadingGarbage() =>
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

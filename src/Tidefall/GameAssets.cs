@@ -37,14 +37,20 @@ public sealed class GameAssets
     /// <summary>
     /// Starts making the pictures and sounds, through the cache in <paramref name="cacheFolder"/> when one is given
     /// (see <see cref="AssetCache.DefaultFolder"/>); <paramref name="report"/> hears of damaged or unwritable files.
+    /// With <paramref name="forWindow"/>, the atlas's mipmap levels, which the window's renderer uploads, are made as
+    /// soon as the pictures are.
     /// </summary>
-    public static GameAssets Start(string? cacheFolder, Action<string>? report = null)
+    public static GameAssets Start(string? cacheFolder, Action<string>? report = null, bool forWindow = false)
     {
-        if (cacheFolder is null) return new(Task.Run(GameArt.Paint), Task.Run(SoundLibrary.Make));
-        var cache = new AssetCache(cacheFolder, CacheKey, report);
-        return new(
-            Task.Run(() => cache.GetOrMake(ArtFile, GameArt.Paint, ArtSet.Read, (a, s) => a.Write(s))),
-            Task.Run(() => cache.GetOrMake(SoundFile, SoundLibrary.Make, SoundSet.Read, (c, s) => c.Write(s))), cache);
+        var cache = cacheFolder is null ? null : new AssetCache(cacheFolder, CacheKey, report);
+        ArtSet Art()
+        {
+            var set = cache is null ? GameArt.Paint() : cache.GetOrMake(ArtFile, GameArt.Paint, ArtSet.Read, (a, s) => a.Write(s));
+            if (forWindow) set.PrepareMipmaps();
+            return set;
+        }
+        SoundSet Sounds() => cache is null ? SoundLibrary.Make() : cache.GetOrMake(SoundFile, SoundLibrary.Make, SoundSet.Read, (c, s) => c.Write(s));
+        return new(Task.Run(Art), Task.Run(Sounds), cache);
     }
 
     /// <summary>

@@ -19,6 +19,10 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Before anything else is compiled, so that the start's compiling is recorded (and, from the second start on,
+        // done ahead on other cores). Only the window's runs use the player's cache.
+        var cacheFolder = options.headless ? null : AssetCache.DefaultFolder("tidefall");
+        if (cacheFolder is not null) StartupJit.Start(cacheFolder);
         // The scene is checked against the scene files before anything opens, so a wrong number never shows a window.
         if (options.errors.Count == 0) options.CheckScene(AvailableScenes(Boot.ContentFolder(options)));
         if (options.errors.Count > 0)
@@ -31,21 +35,26 @@ public static class Program
             Console.Error.WriteLine(why);
             return RaylibHost.NoDisplayExitCode;
         }
+        // The content files are parsed on other cores from here on; the engine builds its objects from them later.
+        var parsing = ContentParsing.Start(Boot.ContentFolder(options));
+        // The settings store opens once the engine exists; its library is loaded meanwhile.
+        _ = Task.Run(SettingsStore.WarmUp);
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
         // cache is still writing are finished before the process ends, so the next start finds them whole.
         // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
-        var assets = GameAssets.Start(options.headless ? null : AssetCache.DefaultFolder("tidefall"), Console.Error.WriteLine);
+        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless);
         // The store says at close whether the progress the game saved reached the disk.
         SettingsStore? store = null;
         void Configure(Engine engine, HostOptions o)
         {
-            Boot.Configure(engine, o, assets);
+            Boot.Configure(engine, o, assets, parsing);
             store = engine.Services.Get<SettingsStore>();
-            Boot.CollectLoadingGarbage();
+            // Headless runs have no picture to show first; the window collects once its first frame is up.
+            if (o.headless) Boot.CollectLoadingGarbage();
         }
         try
         {
-            var code = options.headless ? RunHeadless(options, Configure) : RaylibHost.Run(options, () => assets.art, Configure);
+            var code = options.headless ? RunHeadless(options, Configure) : RaylibHost.Run(options, () => assets.art, Configure, _ => Boot.CollectLoadingGarbage());
             return SettingsStore.ExitCode(code, store);
         }
         finally

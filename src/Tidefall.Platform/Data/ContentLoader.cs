@@ -49,16 +49,18 @@ public sealed partial class ContentLoader
     /// <summary>
     /// Loads every content file under <paramref name="contentDir"/>; with <paramref name="watch"/>, reloads files as they
     /// change. Files may name the components of <paramref name="componentAssemblies"/>; by default those of the platform,
-    /// the calling assembly (the game) and the assemblies it references that build on the platform.
+    /// the calling assembly (the game) and the assemblies it references that build on the platform. Files that
+    /// <paramref name="parsing"/> has parsed ahead (and that have not changed since) are not parsed again.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static ContentLoadResult LoadAll(Engine engine, string contentDir, bool watch = false, IReadOnlyList<Assembly>? componentAssemblies = null)
+    public static ContentLoadResult LoadAll(Engine engine, string contentDir, bool watch = false, IReadOnlyList<Assembly>? componentAssemblies = null,
+        ContentParsing? parsing = null)
     {
         var types = ComponentTypes.For(componentAssemblies ?? ComponentTypes.AssembliesFor(Assembly.GetCallingAssembly()));
         if (Of(engine) is { } previous) previous.Detach();
         var loader = new ContentLoader(engine, contentDir, types);
         engine.Services.Set(loader);
-        var result = loader.LoadEverything();
+        var result = loader.LoadEverything(parsing?.TryClaim(contentDir));
         if (watch) loader.StartWatching();
         return result;
     }
@@ -84,7 +86,7 @@ public sealed partial class ContentLoader
         return watcher;
     }
 
-    ContentLoadResult LoadEverything()
+    ContentLoadResult LoadEverything(ContentParsing.Claim? parsedAhead)
     {
         var clock = Stopwatch.StartNew();
         var failed = new List<string>();
@@ -104,10 +106,13 @@ public sealed partial class ContentLoader
             }
             if (Add(file, failed)) files.Add(file);
         }
-        // Parsing is most of the cost of a cold start and each file stands alone, so files are parsed side by side;
-        // the outcomes are taken in file order so that messages come out the same on every run.
+        // Parsing is most of the cost of a cold start and each file stands alone, so files are parsed side by side
+        // (here, or ahead while the game opened its window); the outcomes are taken in file order so that messages come out the same on every run.
         var parsed = new Parsed[files.Count];
-        Parallel.For(0, files.Count, i => parsed[i] = ParseFile(files[i].fullPath));
+        var toParse = new List<int>();
+        for (var i = 0; i < files.Count; i++)
+            if (parsedAhead is null || !parsedAhead.TryGet(files[i].fullPath, out parsed[i])) toParse.Add(i);
+        Parallel.ForEach(toParse, i => parsed[i] = ParseFile(files[i].fullPath));
         for (var i = 0; i < files.Count; i++)
             if (!Accept(files[i], parsed[i])) failed.Add(files[i].display);
         // Controllers first: templates and scenes name them, resolved as their fields are bound.
@@ -220,10 +225,10 @@ public sealed partial class ContentLoader
     }
 
     /// <summary>The outcome of reading and parsing one file: its document, or the error at a line.</summary>
-    readonly record struct Parsed(YamlNode? document, int line, string? error, string? detail);
+    internal readonly record struct Parsed(YamlNode? document, int line, string? error, string? detail);
 
     /// <summary>Reads and parses a file. Touches no shared state, so files are parsed in parallel.</summary>
-    static Parsed ParseFile(string fullPath)
+    internal static Parsed ParseFile(string fullPath)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(fullPath); }

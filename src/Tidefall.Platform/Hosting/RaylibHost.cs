@@ -28,6 +28,7 @@ public sealed class RaylibHost : IDisposable
     (int x, int y, int width, int height) _box;
     bool _focused = true;
     bool _closed;
+    Action<Engine>? _afterFirstFrame;
 
     RaylibHost(HostOptions options, Engine engine)
     {
@@ -54,11 +55,20 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
+    /// When this environment variable is set, the host writes <see cref="FirstFrameLine"/> to standard output as soon
+    /// as the first frame is on screen, so that a launcher can time the start to the picture rather than to the exit.
+    /// </summary>
+    public const string AnnounceFirstFrameVariable = "TIDEFALL_ANNOUNCE_FIRST_FRAME";
+    public const string FirstFrameLine = "tidefall: first frame on screen";
+
+    /// <summary>
     /// Opens the window, installs the game's pictures from <paramref name="art"/> (asked for once the window is open,
     /// so they can be made while it opens), lets <paramref name="configure"/> set the engine up, and runs until the
-    /// window closes, the game quits or <see cref="HostOptions.frames"/> have run. Returns the process exit code.
+    /// window closes, the game quits or <see cref="HostOptions.frames"/> have run. <paramref name="afterFirstFrame"/>
+    /// runs once the first frame is on screen: work that may wait until the player sees something. Returns the
+    /// process exit code.
     /// </summary>
-    public static int Run(HostOptions options, Func<ArtSet> art, Action<Engine, HostOptions> configure)
+    public static int Run(HostOptions options, Func<ArtSet> art, Action<Engine, HostOptions> configure, Action<Engine>? afterFirstFrame = null)
     {
         if (WhyNoDisplay() is { } why)
         {
@@ -66,6 +76,8 @@ public sealed class RaylibHost : IDisposable
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TIDEFALL_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        // The faces are rasterised on other cores while the window opens; the renderer uploads them.
+        var fonts = RaylibFonts.Prepare();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Tidefall");
         if (!Raylib.IsWindowReady())
@@ -80,10 +92,10 @@ public sealed class RaylibHost : IDisposable
 
         var (_, _, bw, bh) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
         var engine = new Engine(options.seed) { screenWidth = bw, screenHeight = bh };
-        using var host = new RaylibHost(options, engine);
+        using var host = new RaylibHost(options, engine) { _afterFirstFrame = afterFirstFrame };
         try
         {
-            host.Open(art());
+            host.Open(art(), fonts);
             configure(engine, options);
             host.Loop();
         }
@@ -97,10 +109,10 @@ public sealed class RaylibHost : IDisposable
         return 0;
     }
 
-    void Open(ArtSet art)
+    void Open(ArtSet art, RaylibFonts.Prepared fonts)
     {
         art.Install(engine);
-        _renderer = new RaylibRenderer(engine) { skipStillFrames = true };
+        _renderer = new RaylibRenderer(engine, fonts) { skipStillFrames = true };
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
         FitPlayArea();
@@ -138,6 +150,13 @@ public sealed class RaylibHost : IDisposable
             else Raylib.PollInputEvents();
             // That polled the window system; its presses are read now, before another poll replaces them.
             _input.Sample();
+            if (frame == 1)
+            {
+                FirstFrameShown();
+                // What ran after the first frame is not play time: the next frame steps from here.
+                now = clock.Elapsed.TotalSeconds;
+                last = now;
+            }
 
             if (_options.frames is { } limit && frame >= limit) break;
             Pace(clock, now);
@@ -159,6 +178,16 @@ public sealed class RaylibHost : IDisposable
             Raylib.PollInputEvents();
             _input.Sample();
         }
+    }
+
+    void FirstFrameShown()
+    {
+        if (Environment.GetEnvironmentVariable(AnnounceFirstFrameVariable) is not null)
+        {
+            Console.Out.WriteLine(FirstFrameLine);
+            Console.Out.Flush();
+        }
+        _afterFirstFrame?.Invoke(engine);
     }
 
     void HandleWindowKeys()

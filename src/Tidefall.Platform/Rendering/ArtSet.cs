@@ -21,6 +21,7 @@ public sealed class ArtSet
     readonly Picture[] _pictures;
     readonly HashSet<string> _names;
     readonly ConcurrentDictionary<string, Color> _averages = new(StringComparer.Ordinal);
+    readonly Task<byte[]>?[] _chains;
 
     /// <summary>
     /// A set from pictures and the atlas that holds them; every picture must have its place, of its size.
@@ -38,6 +39,7 @@ public sealed class ArtSet
         _pictures = pictures.ToArray();
         _names = seen;
         this.atlas = atlas;
+        _chains = new Task<byte[]>?[atlas.pageCount];
         if (defaultParticle is not null && !seen.Contains(defaultParticle))
             throw new ArgumentException($"The default particle picture \"{defaultParticle}\" is not in the set.", nameof(defaultParticle));
         this.defaultParticle = defaultParticle;
@@ -46,6 +48,36 @@ public sealed class ArtSet
     /// <summary>Packs painted pictures into a new set, keeping their order.</summary>
     public static ArtSet FromImages(IReadOnlyList<PaintedImage> images, string? defaultParticle = null) =>
         new(images.Select(i => new Picture(i.name, i.width, i.height, i.pivot, i.pixelsPerUnit, i.border)).ToArray(), SpriteAtlas.Build(images), defaultParticle);
+
+    /// <summary>
+    /// Starts making every atlas page's mipmap levels on the thread pool, for the renderer to upload; returns at once.
+    /// Calling it again, or after a page was taken, starts nothing new for pages already begun.
+    /// </summary>
+    public void PrepareMipmaps()
+    {
+        lock (_chains)
+            for (var i = 0; i < _chains.Length; i++)
+            {
+                var page = i;
+                _chains[i] ??= Task.Run(() => MipChain.Build(atlas.pages[page], SpriteAtlas.PageSize, SpriteAtlas.PageSize, 4));
+            }
+    }
+
+    /// <summary>
+    /// Atlas page <paramref name="page"/> with all its mipmap levels (a <see cref="MipChain"/>), waiting for it when
+    /// <see cref="PrepareMipmaps"/> began it, else made now. The set lets go of the chain it hands out (it is large
+    /// and uploaded once), so a later call makes it again.
+    /// </summary>
+    public byte[] TakeMipmappedPage(int page)
+    {
+        Task<byte[]>? made;
+        lock (_chains)
+        {
+            made = _chains[page];
+            _chains[page] = null;
+        }
+        return made?.GetAwaiter().GetResult() ?? MipChain.Build(atlas.pages[page], SpriteAtlas.PageSize, SpriteAtlas.PageSize, 4);
+    }
 
     /// <summary>The pictures in the order the game gave them.</summary>
     public IReadOnlyList<Picture> pictures => _pictures;

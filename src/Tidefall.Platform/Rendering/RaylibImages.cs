@@ -14,6 +14,27 @@ internal static unsafe class RaylibImages
         return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    /// <summary>
+    /// Uploads a picture with its mipmap levels made beforehand (a <see cref="MipChain"/> of texels of
+    /// <paramref name="format"/>, one byte a channel), drawn with
+    /// trilinear filtering: the same texture as <see cref="Upload"/> with mipmaps, without the driver making them.
+    /// </summary>
+    public static Texture2D UploadChain(byte[] chain, int width, int height, PixelFormat format = PixelFormat.UncompressedR8G8B8A8)
+    {
+        var levels = MipChain.Levels(width, height);
+        var channels = Raylib.GetPixelDataSize(1, 1, format);
+        if (chain.Length != MipChain.Size(width, height, channels))
+            throw new ArgumentException($"A mipmap chain of a {width}×{height} picture has {MipChain.Size(width, height, channels)} bytes, not {chain.Length}.");
+        fixed (byte* data = chain)
+        {
+            var img = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format };
+            // The texture takes a copy; the chain stays managed.
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            return tex;
+        }
+    }
+
     public static Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
     {
         var img = ToImage(rgba, width, height);

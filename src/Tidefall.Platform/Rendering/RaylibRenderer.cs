@@ -49,17 +49,23 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     public bool drewLastFrame { get; private set; }
 
     /// <summary>Needs an open window and the engine's <see cref="ArtSet"/>: uploads the atlas pages and loads the fonts.</summary>
-    public RaylibRenderer(Engine engine)
+    public RaylibRenderer(Engine engine) : this(engine, null) { }
+
+    /// <summary>As the public constructor, with the faces that <see cref="RaylibFonts.Prepare"/> began before the window opened.</summary>
+    internal RaylibRenderer(Engine engine, RaylibFonts.Prepared? fonts)
     {
         _engine = engine;
         _world = RenderWorld.Of(engine);
         _ui = UISystem.Of(engine);
-        _atlas = (ArtSet.Of(engine) ?? throw new InvalidOperationException("Install the game's pictures (an ArtSet) before the renderer.")).atlas;
+        var art = ArtSet.Of(engine) ?? throw new InvalidOperationException("Install the game's pictures (an ArtSet) before the renderer.");
+        _atlas = art.atlas;
         _pages = new Texture2D[_atlas.pageCount];
-        for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.Upload(_atlas.pages[i], SpriteAtlas.PageSize, SpriteAtlas.PageSize, mipmaps: true);
+        // The mipmap levels are made on the CPU (ahead, when the set was prepared): the software GL driver takes
+        // far longer to make them at upload.
+        for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.UploadChain(art.TakeMipmappedPage(i), SpriteAtlas.PageSize, SpriteAtlas.PageSize);
         _glow = _atlas[SpriteAtlas.GlowName];
         _white = _atlas[SpriteAtlas.WhiteName];
-        _fonts = new RaylibFonts(engine.Log);
+        _fonts = new RaylibFonts(engine.Log, fonts);
         _ui.textMetrics = _fonts;
     }
 

@@ -102,6 +102,38 @@ public sealed class SettingsStore : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// Loads the SQLite library and runs the statements of an open once on a database in memory, so that a store
+    /// opened afterwards finds the native library loaded and this code compiled (most of the cost of a first open).
+    /// Touches no file and no store; safe on any thread, at the same time as an open. A failure here is left to the
+    /// real open to meet and report.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var db = new SqliteConnection("Data Source=:memory:");
+            db.Open();
+            Execute(db, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            Scalar(db, "PRAGMA journal_mode = WAL");
+            Execute(db, "PRAGMA synchronous = FULL");
+            Scalar(db, "PRAGMA integrity_check");
+            Execute(db, CreateTable);
+            HasExpectedShape(db);
+            using var upsert = db.CreateCommand();
+            upsert.CommandText = UpsertSql;
+            upsert.Parameters.Add("$key", SqliteType.Text).Value = "k";
+            upsert.Parameters.Add("$kind", SqliteType.Integer).Value = 0;
+            upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value", Value = 1 });
+            upsert.ExecuteNonQuery();
+            using var read = db.CreateCommand();
+            read.CommandText = "SELECT key, kind, value FROM settings";
+            using var rows = read.ExecuteReader();
+            while (rows.Read()) { }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException) { }
+    }
+
     public string folder { get; }
     public string path { get; }
 
