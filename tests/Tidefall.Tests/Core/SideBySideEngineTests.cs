@@ -62,7 +62,8 @@ public sealed class SideBySideEngineTests : IDisposable
         Assert.False(_b.hero.IsDead);
         Assert.DoesNotContain(_a.game.hero, _b.engine.objects);
 
-        // A's save reached A's folder only.
+        // A's save reached A's folder only (saves are written off the main thread: wait for the disk first).
+        Assert.True(_a.engine.Services.Get<SettingsStore>()!.WaitForDisk());
         using var storeA = SettingsStore.Open(_a.dataDir, new Log { echo = false });
         using var storeB = SettingsStore.Open(_b.dataDir, new Log { echo = false });
         Assert.Equal(coinsA, storeA.GetInt("coins", -1));
