@@ -18,15 +18,53 @@ public abstract class Renderer : Behaviour
     internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
     internal int worldSlot = -1;
     internal int layerIndex;
+    /// <summary>Whether the renderer is in the render world's sorted view (a renderer that left stays there until the next sort).</summary>
+    internal bool inSorted;
     /// <summary>The key the render world last sorted this renderer by.</summary>
     internal DrawKey sortedKey;
     string? _cachedLayerName;
     bool _visibilityKnown;
-    /// <summary>The bounds worked out by the last visibility pass, reused when drawing.</summary>
-    internal Bounds lastBounds;
+    bool _visible = true;
+    // Sticky: once anyone has read (or set) isVisible, the render world judges this renderer every frame.
+    bool _visibilityRead;
+    Bounds _passBounds;
+    /// <summary>The render world's pass count when the renderer last joined it.</summary>
+    internal long joinedAtPass;
 
-    /// <summary>Whether any camera saw the renderer in the last frame; kept by the render world.</summary>
-    public bool isVisible { get; internal set; } = true;
+    /// <summary>
+    /// The bounds to cull with when drawing: those the visibility pass worked out this frame for a renderer it
+    /// judges, else the renderer's current bounds (it did not move between the pass and the drawing).
+    /// </summary>
+    internal Bounds lastBounds
+    {
+        get => watched ? _passBounds : bounds;
+        set => _passBounds = value;
+    }
+
+    /// <summary>Whether the render world judges this renderer's visibility every frame (see <see cref="RenderWorld"/>).</summary>
+    internal bool watched => _visibilityRead || gameObject.hasVisibilityCallbacks;
+
+    /// <summary>
+    /// Whether any camera saw the renderer in the last frame; kept by the render world. The first read of a
+    /// renderer no one watched works it out then, against the cameras' views of the last pass.
+    /// </summary>
+    public bool isVisible
+    {
+        get
+        {
+            if (!_visibilityRead)
+            {
+                _visibilityRead = true;
+                if (worldSlot >= 0 && !destroyed) RenderWorld.Of(engine).JudgeNow(this);
+            }
+            return _visible;
+        }
+        internal set
+        {
+            _visibilityRead = true;
+            _visible = value;
+        }
+    }
 
     /// <summary>The box the renderer covers in world units.</summary>
     public abstract Bounds bounds { get; }
@@ -62,9 +100,9 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal void SetSeen(bool seen)
     {
-        var was = _visibilityKnown ? isVisible : false;
+        var was = _visibilityKnown ? _visible : false;
         _visibilityKnown = true;
-        isVisible = seen;
+        _visible = seen;
         if (seen == was) return;
         var comps = gameObject.components;
         for (var i = 0; i < comps.Count; i++)
