@@ -56,12 +56,16 @@ public sealed class RenderWorld : IEngineSystem
     // Passes run so far: a renderer that joined after the last one has not been judged yet.
     long _passes;
 
+    /// <summary>Passes run so far.</summary>
+    internal long passes => _passes;
+
     internal void Add(Renderer r)
     {
         if (r.worldSlot >= 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         r.worldSlot = _count;
         r.joinedAtPass = _passes;
+        r.world = this;
         _items[_count++] = r;
         if (!r.inSorted) _joined.Add(r);
         _dirty = true;

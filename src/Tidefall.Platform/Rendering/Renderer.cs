@@ -31,13 +31,29 @@ public abstract class Renderer : Behaviour
     /// <summary>The render world's pass count when the renderer last joined it.</summary>
     internal long joinedAtPass;
 
+    Bounds _drawBounds;
+    long _drawBoundsPass = -1;
+    /// <summary>The render world the renderer last joined.</summary>
+    internal RenderWorld? world;
+
     /// <summary>
     /// The bounds to cull with when drawing: those the visibility pass worked out this frame for a renderer it
-    /// judges, else the renderer's current bounds (it did not move between the pass and the drawing).
+    /// judges, else the renderer's bounds worked out at the first ask after that pass (nothing moves between the
+    /// pass and the drawing; the frame's fingerprint and the drawing both ask).
     /// </summary>
     internal Bounds lastBounds
     {
-        get => watched ? _passBounds : bounds;
+        get
+        {
+            if (watched) return _passBounds;
+            var pass = world?.passes ?? -1;
+            if (_drawBoundsPass != pass || pass < 0)
+            {
+                _drawBounds = bounds;
+                _drawBoundsPass = pass;
+            }
+            return _drawBounds;
+        }
         set => _passBounds = value;
     }
 
