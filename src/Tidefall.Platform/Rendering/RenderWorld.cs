@@ -151,6 +151,7 @@ public sealed class RenderWorld : IEngineSystem
             for (var i = total; i < _sortedCount; i++) _sorted[i] = null!;
         _sortedCount = total;
         _dirty = false;
+        _watchersDirty = true;
     }
 
     readonly List<Renderer> _joinedScratch = new();
@@ -191,13 +192,37 @@ public sealed class RenderWorld : IEngineSystem
             _views[n++] = (cam.cullingMask, min, max);
         }
         _viewCount = n;
-        // Iterating the sorted copy: a visibility callback may switch renderers off, which edits _items.
+        if (_watchersDirty) GatherWatched();
+        // Iterating a copy: a visibility callback may switch renderers off, which edits _items.
+        for (var i = 0; i < _watchedCount; i++)
+        {
+            var r = _watched[i];
+            if (r.worldSlot < 0) continue;
+            Judge(r, n);
+        }
+    }
+
+    // The watched renderers in draw order, gathered again after a sort or when one more is watched: walking only
+    // these keeps the pass off the many renderers nobody asks about.
+    Renderer[] _watched = new Renderer[16];
+    int _watchedCount;
+    bool _watchersDirty = true;
+
+    /// <summary>A renderer or an object began to be watched; the next pass gathers the watched renderers again.</summary>
+    internal void WatchersChanged() => _watchersDirty = true;
+
+    void GatherWatched()
+    {
+        Array.Clear(_watched, 0, _watchedCount);
+        _watchedCount = 0;
         for (var i = 0; i < _sortedCount; i++)
         {
             var r = _sorted[i];
             if (r.worldSlot < 0 || !r.watched) continue;
-            Judge(r, n);
+            if (_watchedCount == _watched.Length) Array.Resize(ref _watched, _watched.Length * 2);
+            _watched[_watchedCount++] = r;
         }
+        _watchersDirty = false;
     }
 
     void Judge(Renderer r, int views)

@@ -71,12 +71,14 @@ public abstract class Renderer : Behaviour
             if (!_visibilityRead)
             {
                 _visibilityRead = true;
+                world?.WatchersChanged();
                 if (worldSlot >= 0 && !destroyed) RenderWorld.Of(engine).JudgeNow(this);
             }
             return _visible;
         }
         internal set
         {
+            if (!_visibilityRead) world?.WatchersChanged();
             _visibilityRead = true;
             _visible = value;
         }
