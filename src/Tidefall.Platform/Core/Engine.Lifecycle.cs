@@ -78,6 +78,11 @@ public sealed partial class Engine
         if (h.update) _update.Add(b);
         if (h.fixedUpdate) _fixed.Add(b);
         if (h.lateUpdate) _late.Add(b);
+        if ((h.becameVisible || h.becameInvisible) && !b.gameObject.hasVisibilityCallbacks)
+        {
+            b.gameObject.hasVisibilityCallbacks = true;
+            Services.Get<Rendering.RenderWorld>()?.WatchersChanged();
+        }
         if (!b.started) _pendingStart.Add(b);
         b.OnActivated();
         Call(b, static x => x.OnEnable());

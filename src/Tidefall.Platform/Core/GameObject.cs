@@ -51,6 +51,8 @@ public sealed class GameObject
     internal int objectSlot = -1;
     /// <summary>Created inside <see cref="Engine.Batch"/>: it comes to life when the batch ends.</summary>
     internal bool inBatch;
+    /// <summary>Set once a behaviour with a visibility callback has been enabled here: the render world then judges this object's renderers every frame.</summary>
+    internal bool hasVisibilityCallbacks;
 
     /// <summary>Creates a live object at the scene root, active, in the engine's current scene.</summary>
     public GameObject(Engine engine, string name = "GameObject") : this(engine, name, template: false) { }

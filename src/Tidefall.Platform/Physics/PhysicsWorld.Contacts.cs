@@ -6,7 +6,7 @@ namespace Tidefall.Platform.Physics;
 /// <summary>Solid contact begins, recorded inside the library's step for delivery after it.</summary>
 public sealed partial class PhysicsWorld
 {
-    readonly List<ContactRecord> _contacts = new();
+    readonly List<ContactRecord> _contacts = new(16);
 
     // Runs inside the library's step: it only records, never throws, never touches the world. Contacts exist only
     // where a dynamic body meets a solid collider, so every begin is a solid contact; each solid side is told.

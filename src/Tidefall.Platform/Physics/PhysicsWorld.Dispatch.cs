@@ -5,7 +5,7 @@ namespace Tidefall.Platform.Physics;
 /// <summary>Sends the recorded trigger and contact callbacks of a step to the objects' behaviours, in a fixed order by object id.</summary>
 public sealed partial class PhysicsWorld
 {
-    readonly List<ContactRecord> _contactBatch = new();
+    readonly List<ContactRecord> _contactBatch = new(16);
     readonly Collision2D _collision = new();
 
     /// <summary>Sends the trigger and contact callbacks of the last step.</summary>
@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
         if (_contacts.Count == 0) return;
         _contactBatch.AddRange(_contacts);
         _contacts.Clear();
-        _contactBatch.Sort();
+        SortContacts(_contactBatch);
         for (var i = 0; i < _contactBatch.Count; i++)
         {
             var c = _contactBatch[i];
@@ -61,6 +61,22 @@ public sealed partial class PhysicsWorld
             if (c.self.host?.rigidbody is { } rb && rb.gameObject != go) DeliverContact(rb.gameObject, col);
         }
         _contactBatch.Clear();
+    }
+
+    // A step begins a handful of contacts: an insertion sort, with nothing generic left to compile on the first one.
+    static void SortContacts(List<ContactRecord> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].CompareTo(item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     void Deliver(in TriggerEvent e)

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // The contact manager's begin hook, not each fixture's OnCollision: the library walks a fixture handler's
         // invocation list on every contact begin, which allocates; this hook is called once per begin, directly.
         _world.ContactManager.BeginContact = RecordContact;
+        Warmup();
     }
 
     /// <summary>World units per second squared; the default pulls down at 9.81.</summary>

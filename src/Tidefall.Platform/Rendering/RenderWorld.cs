@@ -6,9 +6,17 @@ namespace Tidefall.Platform.Rendering;
 /// <summary>
 /// The engine's renderers. After LateUpdate it simulates particles, sorts the renderers back to front when the order
 /// may have changed (one joined or left, or a layer or order changed) and works out which ones each camera sees,
-/// sending OnBecameVisible / OnBecameInvisible when that changes (animators cull on it, so headless engines keep it).
-/// Drawing itself is the window's business (<see cref="RaylibRenderer"/>); headless engines run everything else the
-/// same. With no enabled camera nothing is judged visible or invisible.
+/// sending OnBecameVisible / OnBecameInvisible when that changes. Drawing itself is the window's business
+/// (<see cref="RaylibRenderer"/>); headless engines run everything else the same. With no enabled camera nothing is
+/// judged visible or invisible.
+/// <para>
+/// Visibility is judged only where someone uses it: each pass judges the renderers on an object where a behaviour
+/// with a visibility callback has been enabled, and every renderer whose <see cref="Renderer.isVisible"/> has been
+/// read (an animator that culls reads it). A renderer nobody has asked about is skipped; the first read of its
+/// <see cref="Renderer.isVisible"/> judges it then, against the cameras' views of the last pass, and from then on
+/// every pass does. Drawing culls the skipped ones by their own current bounds. Most renderers (the level's walls
+/// and props) are never asked about, so a headless run does not pay for them.
+/// </para>
 /// </summary>
 public sealed class RenderWorld : IEngineSystem
 {
@@ -43,12 +51,23 @@ public sealed class RenderWorld : IEngineSystem
     /// </summary>
     public ReadOnlySpan<Renderer> sorted => _sorted.AsSpan(0, _sortedCount);
 
+    // Renderers that joined since the last sort; they are merged into the sorted view by the next one.
+    readonly List<Renderer> _joined = new();
+    // Passes run so far: a renderer that joined after the last one has not been judged yet.
+    long _passes;
+
+    /// <summary>Passes run so far.</summary>
+    internal long passes => _passes;
+
     internal void Add(Renderer r)
     {
         if (r.worldSlot >= 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         r.worldSlot = _count;
+        r.joinedAtPass = _passes;
+        r.world = this;
         _items[_count++] = r;
+        if (!r.inSorted) _joined.Add(r);
         _dirty = true;
     }
 
@@ -72,6 +91,7 @@ public sealed class RenderWorld : IEngineSystem
             if (_items[i] is ParticleSystem ps) ps.Simulate();
         if (_dirty || OrderChanged()) Sort();
         UpdateVisibility();
+        _passes++;
     }
 
     /// <summary>Whether any renderer's layer or order differs from the one it was sorted with.</summary>
@@ -85,24 +105,82 @@ public sealed class RenderWorld : IEngineSystem
         return false;
     }
 
-    /// <summary>Sorts the live renderers back to front: layer, then order, then creation.</summary>
+    /// <summary>
+    /// Sorts the live renderers back to front: layer, then order, then creation. The keys are unique (creation
+    /// breaks every tie), so the order is the same however it is reached. The last order with the leavers taken out
+    /// is nearly sorted (only renderers whose layer or order changed are out of place), so an insertion sort mends
+    /// it in about one pass; the joiners are sorted among themselves and merged in.
+    /// </summary>
     public void Sort()
     {
-        if (_sorted.Length < _count) _sorted = new Renderer[_items.Length];
-        for (var i = 0; i < _count; i++) _items[i].sortedKey = _items[i].drawKey;
-        Array.Copy(_items, _sorted, _count);
-        for (var i = _count; i < _sortedCount; i++) _sorted[i] = null!;
-        _sortedCount = _count;
-        _sorted.AsSpan(0, _sortedCount).Sort(ByKey);
+        if (_sorted.Length < _count) Array.Resize(ref _sorted, _items.Length);
+        var n = 0;
+        for (var i = 0; i < _sortedCount; i++)
+        {
+            var r = _sorted[i];
+            if (r.worldSlot >= 0) _sorted[n++] = r;
+            else r.inSorted = false;
+        }
+        for (var i = 0; i < n; i++) _sorted[i].sortedKey = _sorted[i].drawKey;
+        InsertionSort(_sorted, n);
+
+        var joined = _joinedScratch;
+        joined.Clear();
+        foreach (var r in _joined)
+        {
+            if (r.worldSlot < 0 || r.inSorted) continue;
+            r.inSorted = true;
+            r.sortedKey = r.drawKey;
+            joined.Add(r);
+        }
+        _joined.Clear();
+        var total = n + joined.Count;
+        if (joined.Count > 0)
+        {
+            joined.Sort(ByKey);
+            if (_merge.Length < _sorted.Length) _merge = new Renderer[_sorted.Length];
+            // Merged from the back, into the spare buffer, which then becomes the sorted view.
+            int a = n - 1, b = joined.Count - 1;
+            for (var w = total - 1; w >= 0; w--)
+                _merge[w] = b < 0 || (a >= 0 && SortingLayers.Compare(_sorted[a].sortedKey, joined[b].sortedKey) > 0) ? _sorted[a--] : joined[b--];
+            Array.Clear(_sorted, 0, _sortedCount);
+            (_sorted, _merge) = (_merge, _sorted);
+            joined.Clear();
+        }
+        else
+            for (var i = total; i < _sortedCount; i++) _sorted[i] = null!;
+        _sortedCount = total;
         _dirty = false;
+        _watchersDirty = true;
     }
 
-    // Each camera's view for this pass, worked out once rather than once per renderer.
+    readonly List<Renderer> _joinedScratch = new();
+    Renderer[] _merge = new Renderer[256];
+
+    static void InsertionSort(Renderer[] a, int n)
+    {
+        for (var i = 1; i < n; i++)
+        {
+            var item = a[i];
+            var key = item.sortedKey;
+            var j = i - 1;
+            while (j >= 0 && SortingLayers.Compare(a[j].sortedKey, key) > 0)
+            {
+                a[j + 1] = a[j];
+                j--;
+            }
+            a[j + 1] = item;
+        }
+    }
+
+    // Each camera's view for this pass, worked out once rather than once per renderer. -1: the last pass had no camera.
     (int mask, Vector2 min, Vector2 max)[] _views = new (int, Vector2, Vector2)[4];
+    int _viewCount = -1;
 
     void UpdateVisibility()
     {
         var cams = _engine.cameras;
+        _viewCount = -1;
         if (cams.Count == 0) return;
         if (_views.Length < cams.Count) _views = new (int, Vector2, Vector2)[cams.Count];
         var n = 0;
@@ -113,25 +191,70 @@ public sealed class RenderWorld : IEngineSystem
             var (min, max) = cam.ViewRect();
             _views[n++] = (cam.cullingMask, min, max);
         }
-        // Iterating the sorted copy: a visibility callback may switch renderers off, which edits _items.
+        _viewCount = n;
+        if (_watchersDirty) GatherWatched();
+        // Iterating a copy: a visibility callback may switch renderers off, which edits _items.
+        for (var i = 0; i < _watchedCount; i++)
+        {
+            var r = _watched[i];
+            if (r.worldSlot < 0) continue;
+            Judge(r, n);
+        }
+    }
+
+    // The watched renderers in draw order, gathered again after a sort or when one more is watched: walking only
+    // these keeps the pass off the many renderers nobody asks about.
+    Renderer[] _watched = new Renderer[16];
+    int _watchedCount;
+    bool _watchersDirty = true;
+
+    /// <summary>A renderer or an object began to be watched; the next pass gathers the watched renderers again.</summary>
+    internal void WatchersChanged() => _watchersDirty = true;
+
+    void GatherWatched()
+    {
+        Array.Clear(_watched, 0, _watchedCount);
+        _watchedCount = 0;
         for (var i = 0; i < _sortedCount; i++)
         {
             var r = _sorted[i];
-            if (r.worldSlot < 0) continue;
-            var seen = false;
-            if (r.hasContent)
-            {
-                var b = r.bounds;
-                r.lastBounds = b;
-                var layerBit = 1 << r.gameObject.layer;
-                for (var c = 0; c < n && !seen; c++)
-                {
-                    ref readonly var v = ref _views[c];
-                    seen = (v.mask & layerBit) != 0 && b.Overlaps(v.min, v.max);
-                }
-            }
-            r.SetSeen(seen);
+            if (r.worldSlot < 0 || !r.watched) continue;
+            if (_watchedCount == _watched.Length) Array.Resize(ref _watched, _watched.Length * 2);
+            _watched[_watchedCount++] = r;
         }
+        _watchersDirty = false;
+    }
+
+    void Judge(Renderer r, int views)
+    {
+        var seen = false;
+        if (r.hasContent)
+        {
+            var b = r.bounds;
+            r.lastBounds = b;
+            var layerBit = 1 << r.gameObject.layer;
+            for (var c = 0; c < views && !seen; c++)
+            {
+                ref readonly var v = ref _views[c];
+                seen = (v.mask & layerBit) != 0 && b.Overlaps(v.min, v.max);
+            }
+        }
+        r.SetSeen(seen);
+    }
+
+    /// <summary>
+    /// Judges a renderer nobody watched, at the first read of its visibility. One that joined after the last pass
+    /// keeps its value until the next pass, as every renderer does.
+    /// </summary>
+    internal void JudgeNow(Renderer r)
+    {
+        if (r.joinedAtPass >= _passes)
+        {
+            r.lastBounds = r.bounds;
+            return;
+        }
+        if (_viewCount < 0) return;
+        Judge(r, _viewCount);
     }
 
     /// <summary>Whether <paramref name="camera"/> would draw a renderer with bounds <paramref name="b"/>.</summary>

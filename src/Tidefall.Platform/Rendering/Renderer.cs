@@ -18,15 +18,71 @@ public abstract class Renderer : Behaviour
     internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
     internal int worldSlot = -1;
     internal int layerIndex;
+    /// <summary>Whether the renderer is in the render world's sorted view (a renderer that left stays there until the next sort).</summary>
+    internal bool inSorted;
     /// <summary>The key the render world last sorted this renderer by.</summary>
     internal DrawKey sortedKey;
     string? _cachedLayerName;
     bool _visibilityKnown;
-    /// <summary>The bounds worked out by the last visibility pass, reused when drawing.</summary>
-    internal Bounds lastBounds;
+    bool _visible = true;
+    // Sticky: once anyone has read (or set) isVisible, the render world judges this renderer every frame.
+    bool _visibilityRead;
+    Bounds _passBounds;
+    /// <summary>The render world's pass count when the renderer last joined it.</summary>
+    internal long joinedAtPass;
 
-    /// <summary>Whether any camera saw the renderer in the last frame; kept by the render world.</summary>
-    public bool isVisible { get; internal set; } = true;
+    Bounds _drawBounds;
+    long _drawBoundsPass = -1;
+    /// <summary>The render world the renderer last joined.</summary>
+    internal RenderWorld? world;
+
+    /// <summary>
+    /// The bounds to cull with when drawing: those the visibility pass worked out this frame for a renderer it
+    /// judges, else the renderer's bounds worked out at the first ask after that pass (nothing moves between the
+    /// pass and the drawing; the frame's fingerprint and the drawing both ask).
+    /// </summary>
+    internal Bounds lastBounds
+    {
+        get
+        {
+            if (watched) return _passBounds;
+            var pass = world?.passes ?? -1;
+            if (_drawBoundsPass != pass || pass < 0)
+            {
+                _drawBounds = bounds;
+                _drawBoundsPass = pass;
+            }
+            return _drawBounds;
+        }
+        set => _passBounds = value;
+    }
+
+    /// <summary>Whether the render world judges this renderer's visibility every frame (see <see cref="RenderWorld"/>).</summary>
+    internal bool watched => _visibilityRead || gameObject.hasVisibilityCallbacks;
+
+    /// <summary>
+    /// Whether any camera saw the renderer in the last frame; kept by the render world. The first read of a
+    /// renderer no one watched works it out then, against the cameras' views of the last pass.
+    /// </summary>
+    public bool isVisible
+    {
+        get
+        {
+            if (!_visibilityRead)
+            {
+                _visibilityRead = true;
+                world?.WatchersChanged();
+                if (worldSlot >= 0 && !destroyed) RenderWorld.Of(engine).JudgeNow(this);
+            }
+            return _visible;
+        }
+        internal set
+        {
+            if (!_visibilityRead) world?.WatchersChanged();
+            _visibilityRead = true;
+            _visible = value;
+        }
+    }
 
     /// <summary>The box the renderer covers in world units.</summary>
     public abstract Bounds bounds { get; }
@@ -62,9 +118,9 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal void SetSeen(bool seen)
     {
-        var was = _visibilityKnown ? isVisible : false;
+        var was = _visibilityKnown ? _visible : false;
         _visibilityKnown = true;
-        isVisible = seen;
+        _visible = seen;
         if (seen == was) return;
         var comps = gameObject.components;
         for (var i = 0; i < comps.Count; i++)

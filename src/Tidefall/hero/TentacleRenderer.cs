@@ -55,14 +55,14 @@ public sealed class TentacleRenderer : Behaviour
                 points = new Vector3[segs.Length * Subdivisions + 1],
                 root = i < roots.Length ? roots[i] : Vector2.Zero,
             };
-            strand.outline = Strip($"{parent.name} outline", sortingOrder - 1, rootWidth + outlineWidth * 2, tipWidth + outlineWidth);
-            strand.fill = Strip($"{parent.name} fill", sortingOrder, rootWidth, tipWidth);
+            strand.outline = Strip($"{parent.name} outline", sortingOrder - 1, rootWidth + outlineWidth * 2, tipWidth + outlineWidth, strand.points);
+            strand.fill = Strip($"{parent.name} fill", sortingOrder, rootWidth, tipWidth, strand.points);
             list.Add(strand);
         }
         _strands = list.ToArray();
     }
 
-    LineRenderer Strip(string stripName, int order, float start, float end)
+    LineRenderer Strip(string stripName, int order, float start, float end, Vector3[] curve)
     {
         // Strips live outside the hero so the body's own scale and rotation never bend them twice.
         var go = new GameObject(engine, stripName);
@@ -72,6 +72,10 @@ public sealed class TentacleRenderer : Behaviour
         line.endWidth = end;
         line.sortingLayerName = sortingLayerName;
         line.sortingOrder = order;
+        // Room for the whole curve now, while the hero is being made, not in the first frame of play; the strip
+        // keeps its two points at the origin until the first curve is laid.
+        line.SetPositions(curve);
+        line.positionCount = 2;
         return line;
     }
 

@@ -55,6 +55,8 @@ public sealed class GameManager : Behaviour
     [NonSerialized] public int score;
     [NonSerialized] public int coins;
     CapturedImage? screenshot;
+    // Made once: a death asks for a picture every run.
+    Action<CapturedImage?>? _keepScreenshot;
 
     ScreenFade? _fade;
     bool _restartPending;
@@ -139,7 +141,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Asks for a picture of this frame, kept for sharing the finished run.</summary>
-    public void TakeScreenshot() => ScreenCapture.Of(engine).Capture(img => screenshot = img);
+    public void TakeScreenshot() => ScreenCapture.Of(engine).Capture(_keepScreenshot ??= img => screenshot = img);
 
     public bool aboveScoretoRevive() => score > scoreLimitToRevive;
 

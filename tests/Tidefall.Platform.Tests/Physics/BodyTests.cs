@@ -108,6 +108,28 @@ public sealed class BodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Contacts_that_begin_in_one_step_arrive_in_object_order_whatever_order_the_library_found_them()
+    {
+        var ground = Ground();
+        var groundLog = ground.AddComponent<Recorder>();
+        // Made left to right in a shuffled order, all landing in the same step.
+        float[] xs = [1.5f, -2f, 0.5f, -1f, 2.5f, 0f, -2.5f];
+        var names = new List<string>();
+        for (var i = 0; i < xs.Length; i++)
+        {
+            var ball = Make($"Ball{i}", new Vector2(xs[i], 1f));
+            Circle(ball, 0.25f);
+            Body(ball, RigidbodyType2D.Dynamic);
+            names.Add(ball.name);
+        }
+
+        host.Frames(60);
+
+        Assert.Equal(names, groundLog.events.Where(e => e.kind == "collision").Select(e => e.other));
+        Assert.Single(groundLog.Frames("collision").Distinct());
+    }
+
+    [Fact]
     public void A_collider_on_a_child_is_part_of_its_parents_body_and_reports_to_the_body_object()
     {
         Ground();

@@ -99,6 +99,45 @@ public sealed class DrawOrderTests : EngineTestBase
         host.Frame();
         Assert.Equal(expected, DrawOrder());
     }
+
+    // Frames of joins, leaves and layer or order edits, many at once and one at a time: after each frame the
+    // draw order is exactly the live renderers ordered by (layer, order, creation).
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 40)]    // a chunk's worth of renderers joining in one frame
+    [InlineData(3, 1)]
+    public void The_draw_order_after_any_mix_of_changes_is_layer_then_order_then_creation(int seed, int perFrame)
+    {
+        var rng = new Random(seed);
+        string[] layers = ["Default", "Props", "Traps", "Walls1", "Coin", "Foreground"];
+        var all = new List<SpriteRenderer>();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            for (var k = 0; k < perFrame; k++)
+            {
+                switch (rng.Next(4))
+                {
+                    case 0 or 1:
+                        all.Add(MakeRenderer($"r{all.Count}", layers[rng.Next(layers.Length)], rng.Next(-3, 4)));
+                        break;
+                    case 2 when all.Count > 0:
+                        var r = all[rng.Next(all.Count)];
+                        r.enabled = !r.enabled;
+                        break;
+                    case 3 when all.Count > 0:
+                        var e = all[rng.Next(all.Count)];
+                        if (rng.Next(2) == 0) e.sortingOrder = rng.Next(-3, 4);
+                        else e.sortingLayerName = layers[rng.Next(layers.Length)];
+                        break;
+                }
+            }
+            host.Frame();
+            var expected = all.Where(r => r.enabled)
+                .OrderBy(r => SortingLayers.IndexOf(r.sortingLayerName)).ThenBy(r => r.sortingOrder).ThenBy(r => all.IndexOf(r))
+                .Select(r => r.gameObject.name);
+            Assert.Equal(string.Join(",", expected), DrawOrder());
+        }
+    }
 }
 
 public sealed class VisibilityTests : EngineTestBase
@@ -169,6 +208,35 @@ public sealed class VisibilityTests : EngineTestBase
         r.transform.rotation = 90f;
         Assert.Equal(4f, r.bounds.size.X, 4);
         Assert.Equal(2f, r.bounds.size.Y, 4);
+    }
+
+    // Renderers nobody asks about are not judged each frame; a first read must still tell what the cameras saw.
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(5.6f, false)]   // its bottom edge is above the view
+    public void A_renderer_nobody_watched_tells_what_the_cameras_saw_when_first_asked(float y, bool seen)
+    {
+        MakeCamera();
+        var r = MakeSprite(new Vector3(0, y, 0));
+        host.Frames(2);
+        Assert.Equal(seen, r.isVisible);
+        // Asked once, it is judged every frame from then on.
+        r.transform.position = new Vector3(0, 5.6f - y, 0);
+        host.Frame();
+        Assert.Equal(!seen, r.isVisible);
+    }
+
+    [Fact]
+    public void A_visibility_callback_added_later_is_told_when_its_renderer_leaves_the_view()
+    {
+        MakeCamera();
+        var r = MakeSprite(Vector3.Zero);
+        host.Frame();
+        var w = r.gameObject.AddComponent<Watcher>();
+        host.Frame();
+        r.transform.position = new Vector3(0, 5.6f, 0);
+        host.Frame();
+        Assert.Equal(["visible@1", "invisible@2"], w.events);
     }
 }
 

@@ -56,6 +56,19 @@ public sealed class FrameLookTests : EngineTestBase
         Assert.Equal(before, Look());
     }
 
+    [Fact]
+    public void A_sprite_moving_about_outside_every_view_does_not_change_the_look()
+    {
+        var inView = Look();
+        _sprite.transform.position = new Vector3(0, 20, 0);
+        host.Frame();
+        var away = Look();
+        _sprite.transform.position = new Vector3(3, 30, 0);
+        host.Frame();
+        Assert.Equal(away, Look());
+        Assert.NotEqual(inView, away);
+    }
+
     [Theory]
     [InlineData("sprite moves")]
     [InlineData("sprite turns")]
