@@ -43,8 +43,20 @@ public sealed class AudioClip
     public void Fill(float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        if (Interlocked.CompareExchange(ref _samples, samples, null) is not null)
+        // The 16-bit form is made here, on the filling thread, so that the frame whose start sees the samples does
+        // not convert a minute of music. It is published first: whoever sees the samples also sees it. A clip that
+        // is ready is refused before anything is touched (its own 16-bit form may not be made yet).
+        if (isReady || Interlocked.CompareExchange(ref _pcm16, ToPcm16(samples), null) is not null ||
+            Interlocked.CompareExchange(ref _samples, samples, null) is not null)
             throw new InvalidOperationException($"The sound \"{name}\" already has its samples.");
+    }
+
+    static short[] ToPcm16(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < pcm.Length; i++)
+            pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32767, 32767);
+        return pcm;
     }
 
     float[] Data => Volatile.Read(ref _samples) ?? NoSamples;
@@ -73,10 +85,7 @@ public sealed class AudioClip
             {
                 // A pending clip has none yet, and nothing is kept, so the real samples are converted once they come.
                 if (SampleArray is not { } samples) return default;
-                var pcm = new short[samples.Length];
-                for (var i = 0; i < pcm.Length; i++)
-                    pcm[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32767, 32767);
-                Interlocked.CompareExchange(ref _pcm16, pcm, null);
+                Interlocked.CompareExchange(ref _pcm16, ToPcm16(samples), null);
             }
             return _pcm16;
         }

@@ -103,6 +103,11 @@ public class PendingClipTests : EngineTestBase
         Assert.Equal((short)MathF.Round(samples[10] * 32767f), clip.pcm16[10]);
         Assert.Throws<InvalidOperationException>(() => clip.Fill(new float[3]));
         Assert.Equal(Rate / 2, clip.sampleCount);
+
+        // A clip made with its samples refuses too, and its 16-bit form is still its own.
+        var made = new AudioClip("made", samples, Rate);
+        Assert.Throws<InvalidOperationException>(() => made.Fill(new float[samples.Length]));
+        Assert.Equal(clip.pcm16.ToArray(), made.pcm16.ToArray());
     }
 
     [Fact]
