@@ -33,7 +33,7 @@ public static class Boot
     {
         using var current = engine.Enter(); // the app objects made here belong to this engine's singletons
         // Pictures and sounds before content: files name both, resolved when they load. The window host has
-        // installed the pictures already, to upload them.
+        // installed the pictures already, to upload them; the sounds are named at once, their samples may still come.
         assets.Install(engine);
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);

@@ -12,6 +12,9 @@ namespace Tidefall;
 /// opens), or read from the start-up cache when an earlier run left them there. The cache key is the version id of
 /// the game and platform assemblies, which change whenever the code that paints or synthesises does, plus
 /// <see cref="CacheVersion"/> for changes to the stored form.
+/// The sounds are handed out at once as a set of named clips still without samples, so content that names them loads
+/// and the first frame draws without waiting for synthesis; each clip's samples are filled in as it is made (or all
+/// of them once the cache is read). Until then an effect is not heard and the music starts when its clip is ready.
 /// </summary>
 public sealed class GameAssets
 {
@@ -21,12 +24,14 @@ public sealed class GameAssets
 
     readonly Task<ArtSet> _art;
     readonly Task<SoundSet> _sounds;
+    readonly Task _soundsFilled;
     readonly AssetCache? _cache;
 
-    GameAssets(Task<ArtSet> art, Task<SoundSet> sounds, AssetCache? cache = null)
+    GameAssets(Task<ArtSet> art, Task<SoundSet> sounds, Task soundsFilled, AssetCache? cache = null)
     {
         _art = art;
         _sounds = sounds;
+        _soundsFilled = soundsFilled;
         _cache = cache;
     }
 
@@ -49,8 +54,29 @@ public sealed class GameAssets
             if (forWindow) set.PrepareMipmaps();
             return set;
         }
-        SoundSet Sounds() => cache is null ? SoundLibrary.Make() : cache.GetOrMake(SoundFile, SoundLibrary.Make, SoundSet.Read, (c, s) => c.Write(s));
-        return new(Task.Run(Art), Task.Run(Sounds), cache);
+        var sounds = SoundLibrary.Pending();
+        void FillSounds()
+        {
+            try
+            {
+                if (cache is null) { SoundLibrary.MakeInto(sounds); return; }
+                // A stored set that does not match the names this build plays counts as damaged, and is made again.
+                SoundSet Read(Stream stream)
+                {
+                    var read = SoundSet.Read(stream);
+                    sounds.FillFrom(read);
+                    return sounds;
+                }
+                cache.GetOrMake(SoundFile, () => { SoundLibrary.MakeInto(sounds); return sounds; }, Read, (c, s) => c.Write(s));
+            }
+            catch (Exception e)
+            {
+                // The game goes on: the clips that were not made stay silent.
+                (report ?? Console.Error.WriteLine)($"The sounds could not all be made ({e.Message}); the missing ones stay silent.");
+                throw;
+            }
+        }
+        return new(Task.Run(Art), Task.FromResult(sounds), Task.Run(FillSounds), cache);
     }
 
     /// <summary>
@@ -60,18 +86,30 @@ public sealed class GameAssets
     public void WaitForCache()
     {
         if (_cache is null) return;
-        try { Task.WaitAll(_art, _sounds); }
+        try { Task.WaitAll(_art, _soundsFilled); }
         catch (AggregateException) { }
         _cache.WaitForWrites();
     }
 
     /// <summary>This process's shared pictures and sounds, with no cache (tests and tools).</summary>
-    public static GameAssets Shared() => new(Task.Run(() => GameArt.shared), Task.Run(() => SoundLibrary.shared));
+    public static GameAssets Shared()
+    {
+        var sounds = Task.Run(() => SoundLibrary.shared);
+        return new(Task.Run(() => GameArt.shared), sounds, sounds);
+    }
 
     /// <summary>The pictures, waiting for them if they are still being made.</summary>
     public ArtSet art => _art.GetAwaiter().GetResult();
 
+    /// <summary>The sounds by name; from <see cref="Start"/> their samples may still be coming (see <see cref="WaitForSounds"/>).</summary>
     public SoundSet sounds => _sounds.GetAwaiter().GetResult();
+
+    /// <summary>Waits until every clip has its samples; false when some could not be made (that was reported).</summary>
+    public bool WaitForSounds()
+    {
+        try { _soundsFilled.Wait(); return true; }
+        catch (AggregateException) { return false; }
+    }
 
     /// <summary>Hands the pictures and sounds to <paramref name="engine"/>, unless it already has a set of each.</summary>
     public void Install(Engine engine)

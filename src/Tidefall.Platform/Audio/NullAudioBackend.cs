@@ -5,12 +5,17 @@ namespace Tidefall.Platform.Audio;
 /// <summary>
 /// Plays nothing, but keeps every voice's clock: a started clip is "playing" for its length of real time, a looping
 /// one until stopped. The other backends build on this clock.
+/// A clip whose samples are still being made (<see cref="AudioClip.isReady"/> false) is treated as a player would
+/// expect: a one-shot asked for then is simply not heard (it would be late), while a looping voice (the music) counts
+/// as playing and waits, its clock at the start, until the samples arrive; it then starts at the frame start that
+/// sees them, with the volume, pause and loop it holds by then. The hooks only ever see voices with samples.
 /// </summary>
 public class NullAudioBackend : IAudioBackend
 {
     protected struct Voice
     {
         public bool inUse, playing, paused, loop;
+        public bool waiting;       // playing a looping clip that has no samples yet: no hook has seen it
         public AudioClip? clip;
         public float volume;
         public double position;
@@ -55,42 +60,54 @@ public class NullAudioBackend : IAudioBackend
     {
         if (!Valid(voice)) return;
         ref var v = ref voices[voice];
+        var sounding = v.playing && !v.waiting;
         v.clip = clip;
         v.volume = Math.Clamp(volume, 0f, 1f);
         v.loop = loop;
         v.position = 0;
         v.paused = false;
-        v.playing = clip.sampleCount > 0;
-        if (v.playing) OnPlay(voice);
+        v.waiting = loop && !clip.isReady;
+        v.playing = v.waiting || clip.sampleCount > 0;
+        if (v.playing && !v.waiting) OnPlay(voice);
+        // What the voice played before is replaced, also by a clip that is not heard.
+        else if (sounding) OnStop(voice);
     }
 
     public void Stop(int voice)
     {
         if (!Valid(voice) || !voices[voice].playing) return;
+        var sounding = !voices[voice].waiting;
         voices[voice].playing = false;
+        voices[voice].waiting = false;
         voices[voice].paused = false;
         voices[voice].position = 0;
-        OnStop(voice);
+        if (sounding) OnStop(voice);
     }
 
     public void SetPaused(int voice, bool paused)
     {
         if (!Valid(voice) || !voices[voice].playing || voices[voice].paused == paused) return;
         voices[voice].paused = paused;
-        OnPaused(voice, paused);
+        if (!voices[voice].waiting) OnPaused(voice, paused);
     }
 
     public void SetVolume(int voice, float volume)
     {
         if (!Valid(voice)) return;
         voices[voice].volume = Math.Clamp(volume, 0f, 1f);
-        if (voices[voice].playing) OnVolume(voice);
+        if (voices[voice].playing && !voices[voice].waiting) OnVolume(voice);
     }
 
     public void SetLoop(int voice, bool loop)
     {
         if (!Valid(voice)) return;
         voices[voice].loop = loop;
+        // A waiting voice turned into a one-shot would start late, so it is dropped like any early one-shot.
+        if (!loop && voices[voice].waiting)
+        {
+            voices[voice].waiting = false;
+            voices[voice].playing = false;
+        }
     }
 
     public bool IsPlaying(int voice) => Valid(voice) && voices[voice].playing && !voices[voice].paused;
@@ -103,6 +120,16 @@ public class NullAudioBackend : IAudioBackend
         for (var i = 0; i < _count; i++)
         {
             ref var v = ref voices[i];
+            if (v.waiting)
+            {
+                // Checked before the paused test: a paused waiting voice starts, then pauses, so resuming it is heard.
+                if (!v.clip!.isReady) continue;
+                v.waiting = false;
+                if (v.clip.sampleCount == 0) { v.playing = false; continue; }
+                OnPlay(i);
+                if (v.paused) OnPaused(i, true);
+                continue;
+            }
             if (!v.playing || v.paused) continue;
             v.position += realSeconds;
             var length = v.clip!.length;

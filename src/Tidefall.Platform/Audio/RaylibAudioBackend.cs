@@ -9,7 +9,8 @@ namespace Tidefall.Platform.Audio;
 /// Sound through raylib's audio device. Each clip becomes one raylib sound, loaded from memory the first time it is
 /// played; a voice playing a one-shot uses its own alias of that sound (so two sources of one clip overlap freely);
 /// a looping voice streams the clip itself through an audio stream, wrapping without a gap (the music, the rotors).
-/// A sound that failed to load is never played or aliased. The voice clocks are the null backend's.
+/// A sound that failed to load is never played or aliased, and a clip whose samples are still being made is not loaded
+/// until they are there. The voice clocks are the null backend's.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : NullAudioBackend
 {
@@ -103,6 +104,8 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
     Sound? SoundOf(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var known)) return known;
+        // Not remembered: a clip without its samples yet is uploaded (once) when they have come.
+        if (!clip.isReady) return null;
         Sound? result = null;
         var wave = Raylib.LoadWaveFromMemory(".wav", WavFile.Encode(clip));
         if (Raylib.IsWaveValid(wave))
@@ -122,6 +125,8 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
         ref var v = ref voices[voice];
         ref var o = ref Out(voice);
         StopOutput(ref o);
+        // The clock starts only clips with samples; an empty stream or sound is never made.
+        if (!v.clip!.isReady) return;
         if (v.loop) StartStream(ref o, v.clip!, v.volume);
         else StartAlias(ref o, v.clip!, v.volume);
     }

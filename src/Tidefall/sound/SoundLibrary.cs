@@ -17,6 +17,9 @@ public static class SoundLibrary
         "trap-door", "rotor-hum", "cannon", "smasher-snap", "music",
     ];
 
+    // The clips made to repeat without a seam; a pending set must know them before the clips are made.
+    static readonly string[] SeamlessLoops = ["rotor-hum", "music"];
+
     static readonly Lazy<SoundSet> Made = new(Make, isThreadSafe: true);
 
     /// <summary>This process's set, made on first use.</summary>
@@ -27,6 +30,24 @@ public static class SoundLibrary
     /// <summary>Synthesises every clip; the clips are independent, so they are made on several cores.</summary>
     public static SoundSet Make()
     {
+        var set = Pending();
+        MakeInto(set);
+        return set;
+    }
+
+    /// <summary>
+    /// Every sound by name, without samples yet: content and the audio controller can refer to them at once, and
+    /// <see cref="MakeInto"/> (or a set read from the cache) fills them in.
+    /// </summary>
+    public static SoundSet Pending() =>
+        SoundSet.Pending(Names.Select(n => (n, SampleRate, SeamlessLoops.Contains(n))));
+
+    /// <summary>
+    /// Synthesises every clip of <paramref name="pending"/> on several cores, filling each in as soon as it is made
+    /// (the short effects are ready long before the music), and returns when all are.
+    /// </summary>
+    public static void MakeInto(SoundSet pending)
+    {
         var makers = new (string name, Func<Synth, AudioClip> make)[]
         {
             ("click", Click), ("bloop-left", s => Bloop(s, "bloop-left", 240, 600)),
@@ -36,15 +57,14 @@ public static class SoundLibrary
             ("trap-door", TrapDoor), ("rotor-hum", RotorHum), ("cannon", Cannon), ("smasher-snap", SmasherSnap),
             ("music", Music.Make),
         };
-        var made = new AudioClip[makers.Length];
         // The music is by far the longest, so it starts first.
         Parallel.For(0, makers.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var idx = makers.Length - 1 - i;
+            // Each clip's seed follows its place in the list, so the same sounds come out on every run.
             var synth = new Synth(SampleRate, (uint)(0x51ED2701 + idx * 7919));
-            made[idx] = makers[idx].make(synth);
+            pending.Fill(makers[idx].make(synth));
         });
-        return new SoundSet(made);
     }
 
     /// <summary>Finishes a one-shot: no offset, silent edges, trimmed tail, peak at <paramref name="peakDb"/> dBFS.</summary>

@@ -62,6 +62,7 @@ public sealed class GameAssetsCacheTests : IDisposable
         first.WaitForCache();
         var read = GameAssets.Start(_dir);
         SameArt(GameArt.shared, read.art);
+        Assert.True(read.WaitForSounds());
         Assert.Equal(SoundLibrary.Names, read.sounds.clips.Select(c => c.name));
         foreach (var clip in SoundLibrary.shared.clips)
             Assert.True(clip.samples.SequenceEqual(read.sounds.Get(clip.name).samples), clip.name);
