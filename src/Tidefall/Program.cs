@@ -24,7 +24,8 @@ public static class Program
         var cacheFolder = options.headless ? null : AssetCache.DefaultFolder("tidefall");
         if (cacheFolder is not null) StartupJit.Start(cacheFolder);
         // The scene is checked against the scene files before anything opens, so a wrong number never shows a window.
-        if (options.errors.Count == 0) options.CheckScene(AvailableScenes(Boot.ContentFolder(options)));
+        var contentFolder = Boot.ContentFolder(options);
+        if (options.errors.Count == 0) options.CheckScene(AvailableScenes(contentFolder));
         if (options.errors.Count > 0)
         {
             foreach (var e in options.errors) Console.Error.WriteLine(e);
@@ -36,7 +37,7 @@ public static class Program
             return RaylibHost.NoDisplayExitCode;
         }
         // The content files are parsed on other cores from here on; the engine builds its objects from them later.
-        var parsing = ContentParsing.Start(Boot.ContentFolder(options));
+        var parsing = ContentParsing.Start(contentFolder);
         // The settings store opens once the engine exists; its library is loaded meanwhile.
         _ = Task.Run(SettingsStore.WarmUp);
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the

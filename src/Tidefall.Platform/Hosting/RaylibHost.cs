@@ -19,7 +19,7 @@ public sealed class RaylibHost : IDisposable
 {
     public const int WindowWidth = 540, WindowHeight = 960;
     /// <summary>The play area's reference size: its shape, and the size the user interface is laid out in.</summary>
-    public const int TargetWidth = 1080, TargetHeight = 1920;
+    public const int ReferenceWidth = 1080, ReferenceHeight = 1920;
     public const int NoDisplayExitCode = 3;
 
     readonly HostOptions _options;
@@ -90,7 +90,7 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var (_, _, bw, bh) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
+        var (_, _, bw, bh) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ReferenceWidth, ReferenceHeight);
         var engine = new Engine(options.seed) { screenWidth = bw, screenHeight = bh };
         using var host = new RaylibHost(options, engine) { _afterFirstFrame = afterFirstFrame };
         try
@@ -208,7 +208,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Sizes the engine's screen to the largest 9:16 rectangle of whole pixels centred in the window.</summary>
     void FitPlayArea()
     {
-        _box = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), TargetWidth, TargetHeight);
+        _box = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ReferenceWidth, ReferenceHeight);
         engine.screenWidth = _box.width;
         engine.screenHeight = _box.height;
         _renderer!.viewport = _box;

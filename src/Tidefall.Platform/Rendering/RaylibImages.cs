@@ -16,8 +16,7 @@ internal static unsafe class RaylibImages
 
     /// <summary>
     /// Uploads a picture with its mipmap levels made beforehand (a <see cref="MipChain"/> of texels of
-    /// <paramref name="format"/>, one byte a channel), drawn with
-    /// trilinear filtering: the same texture as <see cref="Upload"/> with mipmaps, without the driver making them.
+    /// <paramref name="format"/>, one byte a channel), drawn with trilinear filtering, without the driver making the levels.
     /// </summary>
     public static Texture2D UploadChain(byte[] chain, int width, int height, PixelFormat format = PixelFormat.UncompressedR8G8B8A8)
     {
@@ -33,37 +32,6 @@ internal static unsafe class RaylibImages
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             return tex;
         }
-    }
-
-    public static Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
-    {
-        var img = ToImage(rgba, width, height);
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
-    }
-
-    /// <summary>Reads a render target back as an upright picture (render textures are stored upside down).</summary>
-    public static CapturedImage Read(RenderTexture2D target)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageFlipVertical(ref img);
-        var bytes = new byte[img.Width * img.Height * 4];
-        Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
-        // The frame is opaque: blending leaves the target's alpha below 1 where translucent things were drawn,
-        // which a picture viewer would show as a wash over its own background.
-        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
-        var result = new CapturedImage(img.Width, img.Height, bytes);
-        Raylib.UnloadImage(img);
-        return result;
     }
 
     /// <summary>Reads a rectangle of the window's frame being drawn (pixels from the top left) as a picture.</summary>

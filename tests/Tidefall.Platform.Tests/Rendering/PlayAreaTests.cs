@@ -14,6 +14,6 @@ public sealed class PlayAreaTests
     [InlineData(0, 0, 0, 0, 1, 1)]                 // minimised
     public void The_play_area_is_the_largest_centred_9_by_16_box_of_whole_pixels(int windowW, int windowH, int x, int y, int w, int h)
     {
-        Assert.Equal((x, y, w, h), RaylibHost.LetterboxFor(windowW, windowH, RaylibHost.TargetWidth, RaylibHost.TargetHeight));
+        Assert.Equal((x, y, w, h), RaylibHost.LetterboxFor(windowW, windowH, RaylibHost.ReferenceWidth, RaylibHost.ReferenceHeight));
     }
 }
