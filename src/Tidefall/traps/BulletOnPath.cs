@@ -3,9 +3,9 @@ using Tidefall.Platform.Core;
 namespace Tidefall.Traps;
 
 /// <summary>
-/// A projectile that flies a route once, from node 0 on, and removes itself at the last node. It moves only once a
-/// cannon has handed it the route (<see cref="SetupAndMoveProjectile"/>). Its template is pooled, so a removed bullet
-/// is handed out again by the next shot.
+/// A projectile that flies a route once, from node 0 on, and leaves play at the last node: it goes back to the cannon
+/// that fired it, to be fired again, or is destroyed when no cannon owns it. It moves only once it has been handed the
+/// route (<see cref="SetupAndMoveProjectile"/>).
 /// </summary>
 public sealed class BulletOnPath : Behaviour
 {
@@ -19,6 +19,8 @@ public sealed class BulletOnPath : Behaviour
     Transform thisTransform = null!;
     bool canMove;
     GameObject thisGameObject = null!;
+    /// <summary>The cannon that fired this bullet and takes it back at the end of the route.</summary>
+    [NonSerialized] internal CannonPathTrap? cannon;
 
     public bool isMoving => canMove;
 
@@ -62,9 +64,8 @@ public sealed class BulletOnPath : Behaviour
         if (currentNodeIndex >= nodes.Count)
         {
             canMove = false;
-            Destroy(thisGameObject);
+            if (cannon is not null) cannon.Recycle(this);
+            else Destroy(thisGameObject);
         }
     }
-
-    protected override void OnDisable() => canMove = false;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidefall.Platform.Core;
 using Tidefall.Presentation;
 
@@ -6,8 +7,8 @@ namespace Tidefall.Traps;
 /// <summary>
 /// A cannon that sends <see cref="BulletOnPath"/> projectiles along its route: the first 0.5 s after it starts, then
 /// one every <see cref="delay"/> seconds, <see cref="numProjectiles"/> of them (limited) or until it is switched off
-/// (endless). It starts when enabled, or on <c>SwitchActivated</c>. The projectile template is pooled, so firing
-/// recycles spent bullets instead of making new ones.
+/// (endless). It starts when enabled, or on <c>SwitchActivated</c>. Each cannon keeps its spent bullets and fires them
+/// again: a bullet that has flown its route is parked out of play, live, so firing makes no object and no physics body.
 /// </summary>
 public sealed class CannonPathTrap : Behaviour
 {
@@ -27,9 +28,14 @@ public sealed class CannonPathTrap : Behaviour
     public AudioSourceManager? source;
     public GameObject? projectile;
 
+    /// <summary>Where spent bullets wait, relative to the cannon: far to the side of every stream of chunks.</summary>
+    static readonly Vector3 ParkOffset = new(1000f, 0f, 0f);
+
     Transform thistranform = null!;
     int projectilesfired;
     Action _fireBullets = null!;
+    readonly List<BulletOnPath> _inFlight = new();
+    readonly List<BulletOnPath> _spare = new();
 
     /// <summary>Shots since the last start.</summary>
     public int firedCount => projectilesfired;
@@ -38,8 +44,6 @@ public sealed class CannonPathTrap : Behaviour
     {
         thistranform = transform;
         _fireBullets = FireBullets;
-        // Spent bullets go back to the template's pool and the next shot takes one from there.
-        if (projectile is not null) projectile.pooled = true;
     }
 
     protected override void OnEnable()
@@ -50,10 +54,8 @@ public sealed class CannonPathTrap : Behaviour
     protected override void OnDisable()
     {
         projectilesfired = 0;
-        // Bullets in flight go with the cannon: a chunk placed again starts with an empty route.
-        var children = thistranform.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-            if (children[i].gameObject.GetComponent<BulletOnPath>() is not null) Destroy(children[i].gameObject);
+        // Bullets in flight are parked with the cannon: a chunk placed again starts with an empty route.
+        for (var i = _inFlight.Count - 1; i >= 0; i--) Recycle(_inFlight[i]);
     }
 
     public void SwitchActivated() => StartShooting();
@@ -85,10 +87,44 @@ public sealed class CannonPathTrap : Behaviour
             CancelInvoke();
             return;
         }
-        var shot = Instantiate(projectile, thistranform.position, 0f, thistranform);
-        if (shot.GetComponent<BulletOnPath>() is { } bullet)
-            bullet.SetupAndMoveProjectile(path.pathNodes, speed, reachDistance, rotationSpeed);
-        else Log.Error($"Path cannon {name}: its projectile {projectile.name} has no BulletOnPath.");
+        var bullet = TakeSpare();
+        if (bullet is null)
+        {
+            var shot = Instantiate(projectile, thistranform.position, 0f, thistranform);
+            bullet = shot.GetComponent<BulletOnPath>();
+            if (bullet is null)
+            {
+                Log.Error($"Path cannon {name}: its projectile {projectile.name} has no BulletOnPath.");
+                Destroy(shot);
+                CancelInvoke();
+                return;
+            }
+            bullet.cannon = this;
+        }
+        else bullet.transform.position = thistranform.position;
+        bullet.SetupAndMoveProjectile(path.pathNodes, speed, reachDistance, rotationSpeed);
+        _inFlight.Add(bullet);
         projectilesfired++;
+    }
+
+    BulletOnPath? TakeSpare()
+    {
+        while (_spare.Count > 0)
+        {
+            var b = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            if (!b.destroyed) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Takes back a bullet that has flown its route (or is in flight when the cannon is switched off).</summary>
+    internal void Recycle(BulletOnPath bullet)
+    {
+        bullet.stopMovement();
+        _inFlight.Remove(bullet);
+        if (bullet.destroyed) return;
+        bullet.transform.position = thistranform.position + ParkOffset;
+        _spare.Add(bullet);
     }
 }

@@ -36,7 +36,7 @@ public sealed class CannonPathTrapTests : TrapTestBase
         return (c, chunk);
     }
 
-    BulletOnPath[] Flying(CannonPathTrap c) => c.GetComponentsInChildren<BulletOnPath>().Where(b => !b.destroyed).ToArray();
+    BulletOnPath[] Flying(CannonPathTrap c) => c.GetComponentsInChildren<BulletOnPath>().Where(b => b.isMoving).ToArray();
 
     [Fact]
     public void A_limited_cannon_fires_its_count_at_its_interval_and_then_stops()
@@ -99,8 +99,8 @@ public sealed class CannonPathTrapTests : TrapTestBase
         var ball = Assert.Single(Flying(c));
         Assert.True(ball.transform.position.Y < 0.5f && ball.transform.position.X > 0.9f, $"starts at node 0, is at {ball.transform.position}");
         var highest = 0f;
-        for (var i = 0; i < 60 && !ball.destroyed; i++) { host.Frame(); highest = MathF.Max(highest, ball.transform.position.Y); }
-        Assert.True(ball.destroyed);
+        for (var i = 0; i < 60 && ball.isMoving; i++) { host.Frame(); highest = MathF.Max(highest, ball.transform.position.Y); }
+        Assert.False(ball.isMoving);
         Assert.InRange(highest, 5.5f, 6f);   // within reach of the last node, where it went
 
         Assert.True(host.RunUntil(() => c.firedCount == 2, 200));
