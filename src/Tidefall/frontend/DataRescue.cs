@@ -37,7 +37,7 @@ public sealed class DataRescue : Behaviour
         RescuePanel?.SetActive(true);
         RescueProcessPanel?.SetActive(false);
         var store = engine.Services.Get<SettingsStore>();
-        _found = store is null ? OldProgress.Empty : OldProgress.Gather(store, HeroCount());
+        _found = store is null ? OldProgress.Empty : OldProgress.Gather(store, HeroCount(), Log);
         Show(heroesUnlockedText, _found.heroesRescued.Count);
         Show(challengesUnlockedText, _found.maxChallangeUnlocked);
         Show(kidsHighScoreText, _found.kidsScore);
@@ -176,35 +176,49 @@ public sealed record OldProgress(
 
     /// <summary>
     /// Reads the old keys. Heroes whose translated number is not a hero of today's game (of <paramref name="heroCount"/>)
-    /// are left out, so the rescue cannot own a hero the store cannot show.
+    /// are left out, so the rescue cannot own a hero the store cannot show. A value of the wrong kind is skipped with a
+    /// warning; its key is deleted all the same.
     /// </summary>
-    public static OldProgress Gather(SettingsStore store, int heroCount = DefaultHeroCount)
+    public static OldProgress Gather(SettingsStore store, int heroCount = DefaultHeroCount, Log? log = null)
     {
         var keys = new List<string>(FixedOldKeys);
-        var heroes = GatherHeroes(store, keys, heroCount);
-        var challenge = GatherChallenge(store.HasKey(LockStatesKey) ? store.GetString(LockStatesKey) : "");
+        var heroes = GatherHeroes(store, keys, heroCount, log);
+        var challenge = GatherChallenge(Text(store, LockStatesKey, log));
         keys.Add(LockStatesKey);
-        var (kids, endless, diving) = GatherScores(store.HasKey(ScoresKey) ? store.GetString(ScoresKey) : "");
+        var (kids, endless, diving) = GatherScores(Text(store, ScoresKey, log), log);
         keys.Add(ScoresKey);
         return new OldProgress(heroes, challenge, kids, endless, diving, keys);
     }
 
-    static List<int> GatherHeroes(SettingsStore store, List<string> keys, int heroCount)
+    static string Text(SettingsStore store, string key, Log? log)
+    {
+        if (store.TryGetString(key, out var text)) return text;
+        if (store.HasKey(key)) log?.Warning($"Old progress: {key} is not text; it is skipped.");
+        return "";
+    }
+
+    static List<int> GatherHeroes(SettingsStore store, List<string> keys, int heroCount, Log? log)
     {
         var heroes = new List<int>();
-        var count = store.HasKey(CharactersCountKey) ? store.GetInt(CharactersCountKey) : DefaultSlotCount;
+        var count = DefaultSlotCount;
+        if (store.TryGetInt(CharactersCountKey, out var stored)) count = stored;
+        else if (store.HasKey(CharactersCountKey))
+            log?.Warning($"Old progress: {CharactersCountKey} is not a number; the first {DefaultSlotCount - 1} hero slots are examined.");
         if (count < 2) return heroes;
-        for (var n = 1; n < count; n++)
+        for (var n = 1; n < count && n < 10_000; n++)
         {
             var key = CharacterKeyPrefix + n.ToString(CultureInfo.InvariantCulture);
             if (!store.HasKey(key)) continue;
-            var value = store.GetString(key);
-            if (value.Length > 0 && value[^1] == '1')
-            {
-                var hero = TranslateHero(n);
-                if (hero < heroCount && !heroes.Contains(hero)) heroes.Add(hero);
-            }
             keys.Add(key);
+            if (!store.TryGetString(key, out var value))
+            {
+                log?.Warning($"Old progress: {key} is not text; that hero is skipped.");
+                continue;
+            }
+            if (value.Length == 0 || value[^1] != '1') continue;
+            var hero = TranslateHero(n);
+            if (hero >= heroCount) log?.Warning($"Old progress: hero {n} has no match among today's {heroCount} heroes; it is skipped.");
+            else if (!heroes.Contains(hero)) heroes.Add(hero);
         }
         return heroes;
     }
@@ -231,7 +245,7 @@ public sealed record OldProgress(
     /// Best scores from entries such as "PTPScreenGameField:152.5 …": the number after the first colon, up to the first
     /// space after it, rounded up. A later entry for the same mode wins.
     /// </summary>
-    public static (int kids, int endless, int diving) GatherScores(string scores)
+    public static (int kids, int endless, int diving) GatherScores(string scores, Log? log = null)
     {
         int kids = 0, endless = 0, diving = 0;
         foreach (var entry in scores.Split(';'))
@@ -243,6 +257,11 @@ public sealed record OldProgress(
             var text = entry.Substring(colon + 1, space - colon);
             var value = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)
                 ? (int)Math.Clamp(Math.Ceiling(v), int.MinValue, int.MaxValue) : 0;
+            if (value < 0)
+            {
+                log?.Warning($"Old progress: the score entry \"{entry}\" is negative; it is skipped.");
+                continue;
+            }
             if (entry.Contains("PTPScreenScene 1", StringComparison.Ordinal)) kids = value;
             if (entry.Contains("PTPScreenGameField", StringComparison.Ordinal)) endless = value;
             if (entry.Contains("PTPScreenScene 32", StringComparison.Ordinal)) diving = value;

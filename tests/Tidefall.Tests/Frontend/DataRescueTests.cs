@@ -7,11 +7,11 @@ namespace Tidefall.Tests.Frontend;
 
 public class DataRescueTests : ProgressTestBase
 {
-    static OldProgress Gather(Action<SettingsStore> write, int heroCount = OldProgress.DefaultHeroCount)
+    static OldProgress Gather(Action<SettingsStore> write, Log? log = null)
     {
         using var store = SettingsStore.Open(Path.Combine(Path.GetTempPath(), "tidefall-rescue-" + Guid.NewGuid().ToString("N")), new Log { echo = false });
         write(store);
-        var found = OldProgress.Gather(store, heroCount);
+        var found = OldProgress.Gather(store, OldProgress.DefaultHeroCount, log);
         try { Directory.Delete(store.folder, recursive: true); } catch (IOException) { }
         return found;
     }
@@ -48,6 +48,33 @@ public class DataRescueTests : ProgressTestBase
         });
         Assert.Empty(found.heroesRescued);
         Assert.DoesNotContain(found.keysToDelete, k => k.StartsWith("PTP_Character_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_kind_or_negative_are_skipped_with_a_warning_and_their_keys_still_deleted()
+    {
+        var log = new Log { echo = false };
+        var found = Gather(s =>
+        {
+            s.SetString("PTP_Characters_count", "many");  // not a number: every default slot is examined
+            s.SetInt("PTP_Character_4", 1);               // not text
+            s.SetString("PTP_Character_30", "h;1");       // owned, but no such hero today
+            s.SetString("PTP_Character_9", "h;1");
+            s.SetInt("PTP_LockStates", 7);
+            s.SetString("PTP_Scores", "PTPScreenGameField:-40 x;PTPScreenScene 32:12 y");
+        }, log);
+        Assert.Equal([9], found.heroesRescued);
+        Assert.Equal(1, found.maxChallangeUnlocked);
+        Assert.Equal((0, 0, 12), (found.kidsScore, found.endlessScore, found.divingScore));
+        Assert.Contains("PTP_Character_4", found.keysToDelete);
+        Assert.Contains("PTP_Character_30", found.keysToDelete);
+        var warnings = log.Warnings().Select(e => e.message).ToList();
+        Assert.Equal(5, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("PTP_Characters_count"));
+        Assert.Contains(warnings, w => w.Contains("PTP_Character_4"));
+        Assert.Contains(warnings, w => w.Contains("hero 30"));
+        Assert.Contains(warnings, w => w.Contains("PTP_LockStates"));
+        Assert.Contains(warnings, w => w.Contains("negative"));
     }
 
     [Theory]
