@@ -29,6 +29,7 @@ public sealed class AudioController : Behaviour
     public AudioSource? keyFX;
     public AudioSource? PathTravelFX;
     public AudioSource? trapDoorOpenFX;
+    public AudioSource? cantBuyFX;
 
     protected override void Awake()
     {
@@ -74,6 +75,7 @@ public sealed class AudioController : Behaviour
     public void PlayKeyFX() => PlayEffect(keyFX);
     public void PlayPathTravelFX() => PlayEffect(PathTravelFX);
     public void PlayTrapDoorOpenFX() => PlayEffect(trapDoorOpenFX);
+    public void PlayCantBuyFX() => PlayEffect(cantBuyFX);
 
     // The volume is applied on every request, so a changed effects volume takes effect at the next effect started.
     static void PlayEffect(AudioSource? source)
