@@ -1,5 +1,6 @@
 using KelpwiseSDK.Ads;
 using KelpwiseSDK.Analytics;
+using Tidefall.Platform.Animation;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Rendering;
 using Tidefall.Platform.Services;
@@ -65,6 +66,10 @@ public sealed class StoreManager : Behaviour
     public List<HeroStoreManager> heroManagers = new();
     public GameObject? unlockBtn;
     public GameObject? rewardVideoBtn;
+    /// <summary>A line under the hero shown: chosen for the next run, or locked.</summary>
+    public Text? captionText;
+    public string selectedCaption = "Your hero for the next run";
+    public string lockedCaption = "Locked";
 
     int[] localCopyOfHeroes = [];
     int[] heroesToBuy = [];
@@ -72,8 +77,6 @@ public sealed class StoreManager : Behaviour
 
     static GameController? game => GameController.controller;
 
-    /// <summary>Locked heroes the balance pays for now (page numbers).</summary>
-    public IReadOnlyList<int> affordable => heroesToBuy;
 
     protected override void Start()
     {
@@ -156,6 +159,7 @@ public sealed class StoreManager : Behaviour
             unlockBtn?.SetActive(false);
         }
         else unlockBtn?.SetActive(true);
+        if (captionText is not null) captionText.text = heroManagers[page].Unlocked ? selectedCaption : lockedCaption;
     }
 
     /// <summary>Buys the hero on the page shown.</summary>

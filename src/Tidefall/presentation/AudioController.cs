@@ -5,7 +5,7 @@ using Tidefall.Platform.Core;
 namespace Tidefall.Presentation;
 
 /// <summary>
-/// The application's sound owner: one music track and ten effects, each played at the player's stored volume.
+/// The application's sound owner: one music track and the effects, each played at the player's stored volume.
 /// An effect that is still sounding is never restarted, so a finger held on the screen does not stack bloops.
 /// The first controller created lives for the whole application; any later one removes itself at once.
 /// </summary>
