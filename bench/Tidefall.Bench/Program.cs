@@ -20,6 +20,7 @@ public static class Program
         ["chunk-shot"] = ChunkShot.Run,
         ["startup"] = StartupBench.Run,
         ["traps"] = TrapBench.Run,
+        ["old-save"] = OldSave.Run,
     };
 
     public static int Main(string[] args)
