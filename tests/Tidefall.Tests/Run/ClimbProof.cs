@@ -1,0 +1,151 @@
+using System.Numerics;
+using Tidefall.Hero;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Physics;
+using Tidefall.Run;
+
+namespace Tidefall.Tests.Run;
+
+/// <summary>The outcome of climbing a chunk from one entry time.</summary>
+public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, string detail);
+
+/// <summary>
+/// Proves a chunk passable with its hazards in motion: the chunk's obstacles are recorded over time in a stage of
+/// their own, then the hero is brought in at several entry times spread over the longest cycle of the chunk's timed
+/// traps; for each, a script is planned over the recorded world and played in a fresh stage with the real hero, which
+/// must reach the top marker alive. Where the real hero strays from the plan, the rest is planned again from where
+/// the hero really is.
+/// </summary>
+public static class ClimbProof
+{
+    /// <summary>Entry times per chunk whose obstacles move.</summary>
+    public const int EntryPhases = 8;
+    /// <summary>The cycle over which entries are spread when things move but no trap declares a cycle, in seconds.</summary>
+    public const float DefaultCycle = 4f;
+    /// <summary>How long a climb may take, in seconds: a fixed allowance plus a share per unit of height.</summary>
+    public const float ClimbAllowance = 12f, ClimbPerUnit = 1.2f;
+    /// <summary>How far the real hero may stray from the model before the rest of the climb is planned again.</summary>
+    public const float ReplanDistance = 0.06f;
+    public const int MaxReplans = 200;
+    const int FramesPerSecond = 60;
+
+    /// <summary>Where the chunk's obstacles go, and the entry frames it is climbed from.</summary>
+    public static (HazardTimeline timeline, int[] entries, float cycle) Survey(ChunkSource source)
+    {
+        using var stage = new ChunkStage(source);
+        var declared = stage.LongestCycle();
+        var span = declared > 0f ? declared : DefaultCycle;
+        var frames = (int)MathF.Ceiling((span + ClimbAllowance + ClimbPerUnit * stage.top) * FramesPerSecond);
+        var timeline = HazardTimeline.Record(stage, frames);
+        if (declared <= 0f && !timeline.moves) return (timeline, [0], 0f);
+        var entries = new int[EntryPhases];
+        for (var i = 0; i < EntryPhases; i++) entries[i] = (int)MathF.Round(span * FramesPerSecond * i / EntryPhases);
+        return (timeline, entries, span);
+    }
+
+    /// <summary>Climbs <paramref name="source"/> from every entry time, side by side; the outcomes in entry order.</summary>
+    public static ClimbOutcome[] Prove(ChunkSource source)
+    {
+        var (timeline, entries, cycle) = Survey(source);
+        var outcomes = new ClimbOutcome[entries.Length];
+        Parallel.For(0, entries.Length, i =>
+            outcomes[i] = Climb(source, timeline, entries[i], EntryName(entries[i], i, entries.Length, cycle)));
+        return outcomes;
+    }
+
+    static string EntryName(int frame, int index, int count, float cycle) => count == 1
+        ? "entry at 0.00 s (nothing moves)"
+        : $"entry at {frame / (float)FramesPerSecond:0.00} s (phase {index + 1} of {count} over a {cycle:0.##} s cycle)";
+
+    /// <summary>One climb: the hero comes in <paramref name="entryFrame"/> frames after the chunk was switched on.</summary>
+    public static ClimbOutcome Climb(ChunkSource source, HazardTimeline timeline, int entryFrame, string entry)
+    {
+        var chunk = source.name;
+        using var stage = new ChunkStage(source);
+        var top = stage.top;
+        for (var f = 0; f < entryFrame; f++) stage.Frame();
+        var hero = stage.AddHero();
+        var killer = hero.gameObject.AddComponent<ContactNote>();
+        for (var f = 0; f < ChunkPlanner.FramesPerMove; f++) stage.Frame();
+        var body = hero.GetComponent<Rigidbody2D>()!;
+        if (hero.IsDead)
+            return new ClimbOutcome(entryFrame, entry, false, $"chunk {chunk}, {entry}: the hero died on {killer.first} before it could move");
+
+        var planner = new ChunkPlanner(timeline);
+        var start = new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y);
+        var startFrame = stage.framesRun;
+        var script = planner.Find(start, startFrame, top + 0.5f, out var expansions);
+        if (script is null)
+            return new ClimbOutcome(entryFrame, entry, false,
+                $"chunk {chunk}, {entry}: no climbing script found ({expansions} states tried); make the chunk passable from this entry time");
+
+        // The script is played in the engine; where the real hero strays from the planned path (its tentacles swing
+        // and tug), the rest of the climb is planned again from where the hero really is, at the time it is there.
+        var planned = planner.Trace(start, startFrame, script);
+        var drift = 0f;
+        var replans = 0;
+        var heroY = hero.transform.position.Y;
+        var highest = heroY;
+        var reached = false;
+        var block = 0;
+        var held = false;
+        var host = stage.host;
+        var engine = stage.engine;
+        var played = 0;
+        while (block < script.Length && !reached && !hero.IsDead)
+        {
+            if (block > 0)
+            {
+                var here = body.position;
+                var off = Vector2.Distance(planned[block - 1], here);
+                drift = MathF.Max(drift, off);
+                if (off > ReplanDistance && replans < MaxReplans
+                    && planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, top + 0.5f, out _) is { } fresh)
+                {
+                    script = fresh;
+                    planned = planner.TraceFrom(here, body.velocity, held, stage.framesRun, fresh);
+                    block = 0;
+                    replans++;
+                    continue;
+                }
+            }
+            var move = script[block];
+            switch (move)
+            {
+                case PlanMove.Left: host.Press(engine.screenWidth * 0.25f, engine.screenHeight * 0.5f); break;
+                case PlanMove.Right: host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f); break;
+                default: host.Release(); break;
+            }
+            held = move != PlanMove.Release;
+            for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++)
+            {
+                stage.Frame();
+                played++;
+                heroY = hero.transform.position.Y;
+                highest = MathF.Max(highest, heroY);
+                if (heroY >= top && !hero.IsDead) reached = true;
+            }
+            block++;
+        }
+        var coins = stage.root.GetComponentsInChildren<CoinManager>();
+        var summary = $"{chunk}, {entry}: height {top}, climbed in {played / (float)FramesPerSecond:0.0} s, {expansions} states, "
+                      + $"{timeline.moverCount} movers, model drift {drift:0.000}, replanned {replans} times, "
+                      + $"coins taken {coins.Count(c => c.isCollected)} of {coins.Length}";
+        if (hero.IsDead)
+            return new ClimbOutcome(entryFrame, entry, false,
+                $"chunk {chunk}, {entry}: the hero died at {hero.RevivePosition} on {killer.first}, "
+                + $"{stage.framesRun / (float)FramesPerSecond:0.00} s after the chunk was switched on, after {replans} re-plans");
+        if (!reached)
+            return new ClimbOutcome(entryFrame, entry, false,
+                $"chunk {chunk}, {entry}: the script ended with the hero at {heroY:0.00}, below the top marker at {top}");
+        return new ClimbOutcome(entryFrame, entry, true, summary);
+    }
+
+    /// <summary>Notes the first hazard the hero touched, for the failure message.</summary>
+    sealed class ContactNote : Behaviour
+    {
+        public string first = "nothing";
+        protected override void OnTriggerEnter2D(Collider2D other) { if (first == "nothing" && (other.CompareTag("Enemy") || other.CompareTag("Wall"))) first = $"{other.name} ({other.tag}, trigger) at {other.transform.position}"; }
+        protected override void OnCollisionEnter2D(Collision2D c) { if (first == "nothing" && (c.CompareTag("Enemy") || c.CompareTag("Wall"))) first = $"{c.gameObject.name} ({c.tag}) at {c.point}"; }
+    }
+}
