@@ -104,6 +104,26 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         Assert.Contains(outcomes, o => o.entry.Contains("phase 5 of 8 over a 0.8 s cycle"));
     }
 
+    /// <summary>
+    /// A gap shut by a blade that slides away only when the hero flies through a switch below it: the recording made
+    /// without a hero shows it shut for good, so the hero climbs as high as it can, the world parts from the recording
+    /// at the switch, the chunk is recorded again from there and the rest of the way is found.
+    /// </summary>
+    [Fact]
+    public void A_gap_opened_by_a_switch_on_the_way_is_passed_once_the_hero_has_woken_it()
+    {
+        var source = BladeChunk("fixture-switched-gate", from: 0f, to: Gap, period: 0f, switchAt: 2.5f);
+        var (timeline, entries, _) = ClimbProof.Survey(source);
+        Assert.False(timeline.moves);
+        Assert.Equal([0], entries);
+        Assert.Null(new ChunkPlanner(timeline).Find(new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y), ChunkPlanner.FramesPerMove, Height + 0.5f, out _));
+
+        var outcome = ClimbProof.Climb(source, timeline, entries[0], "entry at 0.00 s");
+        output.WriteLine(outcome.detail);
+        Assert.True(outcome.passed, outcome.detail);
+        Assert.Contains("recorded again 1 times", outcome.detail);
+    }
+
     [Fact]
     public void A_chunk_in_which_nothing_moves_is_entered_once()
     {
@@ -121,7 +141,7 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
     /// half height that leaves a gap of <see cref="Gap"/> in the middle, and a deadly blade of the gap's size sliding
     /// along the shelf between <paramref name="from"/> and <paramref name="to"/> and back each <paramref name="period"/>.
     /// </summary>
-    static ChunkSource BladeChunk(string name, float from, float to, float period) => new(name, engine =>
+    static ChunkSource BladeChunk(string name, float from, float to, float period, float switchAt = 0f) => new(name, engine =>
     {
         var root = new GameObject(engine, name);
         root.SetActive(false);
@@ -145,14 +165,54 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         var shelf = 2.4f - Gap / 2;
         Piece("LeftShelf", new Vector2(-2.4f + shelf / 2, ShelfY), new Vector2(shelf, ShelfThickness), "Wall", false);
         Piece("RightShelf", new Vector2(2.4f - shelf / 2, ShelfY), new Vector2(shelf, ShelfThickness), "Wall", false);
-        var blade = Piece("Blade", new Vector2(from, ShelfY), new Vector2(Gap, ShelfThickness), "Enemy", true).AddComponent<SlidingBlade>();
-        (blade.from, blade.to, blade.period) = (from, to, period);
+        var bladeObject = Piece("Blade", new Vector2(from, ShelfY), new Vector2(Gap, ShelfThickness), "Enemy", true);
+        if (switchAt > 0f)
+        {
+            var opening = bladeObject.AddComponent<OpeningBlade>();
+            (opening.from, opening.to) = (from, to);
+            var trigger = Piece("Switch", new Vector2(0, switchAt), new Vector2(4.8f, 0.3f), "Switch", true).AddComponent<TouchSwitch>();
+            trigger.target = bladeObject;
+        }
+        else
+        {
+            var blade = bladeObject.AddComponent<SlidingBlade>();
+            (blade.from, blade.to, blade.period) = (from, to, period);
+        }
         var props = root.AddComponent<LevelProperties>();
         props.topAnchorGO = top;
         props.botAnchorGO = bottom;
         root.SetActive(true);
         return root;
     });
+
+    /// <summary>Sends "SwitchActivated" to its target when the hero enters it.</summary>
+    sealed class TouchSwitch : Behaviour
+    {
+        public GameObject? target;
+
+        protected override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (other.CompareTag("Player")) target?.SendMessage("SwitchActivated");
+        }
+    }
+
+    /// <summary>Waits in place until switched, then slides from <see cref="from"/> to <see cref="to"/> in half a second and stays.</summary>
+    sealed class OpeningBlade : Behaviour
+    {
+        public float from, to;
+        float _since = -1f;
+
+        protected override void OnEnable() => _since = -1f;
+
+        public void SwitchActivated() => _since = Time.time;
+
+        protected override void Update()
+        {
+            var k = _since < 0f ? 0f : Math.Clamp((Time.time - _since) / 0.5f, 0f, 1f);
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(from + (to - from) * k, p.Y, p.Z);
+        }
+    }
 
     /// <summary>
     /// Slides its object along local x from <see cref="from"/> to <see cref="to"/> and back once per <see cref="period"/>,

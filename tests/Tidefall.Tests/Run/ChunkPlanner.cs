@@ -167,6 +167,7 @@ public sealed class ChunkPlanner
         nodes.Add(new Node(start, -1, PlanMove.Release, 0));
         open.Enqueue(0, (-start.y, 0));
         expansions = 0;
+        var best = 0;
         while (open.TryDequeue(out var index, out _) && expansions < maxExpansions)
         {
             expansions++;
@@ -178,12 +179,26 @@ public sealed class ChunkPlanner
                 if (!seen.Add(Key(s))) continue;
                 nodes.Add(new Node(s, index, move, node.depth + 1));
                 var at = nodes.Count - 1;
-                if (s.y >= goalY) return Script(nodes, at);
+                if (s.y >= goalY)
+                {
+                    bestPartial = null;
+                    return Script(nodes, at);
+                }
+                if (s.y > nodes[best].state.y) best = at;
                 open.Enqueue(at, (-s.y, at));
             }
         }
+        bestPartial = Script(nodes, best);
+        bestHeight = nodes[best].state.y;
         return null;
     }
+
+    /// <summary>
+    /// After a search that found no way to the goal: the script to the highest point it reached, and that height. A
+    /// climb whose way up opens only when the hero gets somewhere (a switch, a button) plays it to see what opens.
+    /// </summary>
+    public PlanMove[]? bestPartial { get; private set; }
+    public float bestHeight { get; private set; }
 
     static readonly PlanMove[] StartMoves = [PlanMove.Left, PlanMove.Right];
     static readonly PlanMove[] AllMoves = [PlanMove.Right, PlanMove.Left, PlanMove.Release];

@@ -56,6 +56,7 @@ public sealed class ChunkStage : IDisposable
         marker.transform.position = HeroStart;
         (_camera, _follow) = FollowingCamera(engine, marker.transform);
         _counter = new GameObject(engine, "StepCounter").AddComponent<StepCounter>();
+        engine.AddSystem(new EndOfFrameHook(this));
 
         root = source.build(engine);
         top = root.GetComponent<LevelProperties>() is { } props ? props.getTopAnchorPosition().Y
@@ -73,6 +74,8 @@ public sealed class ChunkStage : IDisposable
     /// <summary>Physics steps run in the last frame.</summary>
     public int stepsLastFrame { get; private set; }
     public HeroController? hero { get; private set; }
+    /// <summary>Called at the end of every frame, once everything has moved and before destroyed objects are taken out.</summary>
+    public Action? atEndOfFrame { get; set; }
 
     public void Frame()
     {
@@ -80,6 +83,17 @@ public sealed class ChunkStage : IDisposable
         _host.Frame();
         stepsLastFrame = _counter.steps;
         framesRun++;
+    }
+
+    /// <summary>Holds the left or the right half of the screen, or lets go, from the next frame on.</summary>
+    public void Apply(PlanMove move)
+    {
+        switch (move)
+        {
+            case PlanMove.Left: _host.Press(engine.screenWidth * 0.25f, engine.screenHeight * 0.5f); break;
+            case PlanMove.Right: _host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f); break;
+            default: _host.Release(); break;
+        }
     }
 
     /// <summary>Brings the hero in at the chunk's foot (resting, until the first press), with the camera on it.</summary>
@@ -122,6 +136,14 @@ public sealed class ChunkStage : IDisposable
     }
 
     public void Dispose() => _host.Dispose();
+
+    sealed class EndOfFrameHook(ChunkStage stage) : IEngineSystem
+    {
+        public void Run(FramePhase phase)
+        {
+            if (phase == FramePhase.EndOfFrame) stage.atEndOfFrame?.Invoke();
+        }
+    }
 
     sealed class StepCounter : Behaviour
     {

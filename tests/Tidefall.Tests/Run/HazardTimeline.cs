@@ -9,15 +9,45 @@ namespace Tidefall.Tests.Run;
 /// of a twin engine that runs the same chunk from the moment it was switched on (same seed, same content, same
 /// camera, no hero). Obstacles that never moved over the whole recording are kept once as <see cref="still"/>; the
 /// rest (sliding blocks, turning bars, projectiles made and destroyed on the way) are kept per frame.
-/// Frame 0 is the chunk as it was created, before the first frame ran.
+/// Frame 0 is the chunk as it was created, before the first frame ran. Each frame also keeps a fingerprint of the
+/// whole set of obstacles, so a stage that runs the same chunk can tell the frame at which its world stopped
+/// matching the recording (a trap woken by the hero, a draw of the shared generator that the hero made first).
 /// </summary>
 public sealed class HazardTimeline
 {
     readonly ChunkPlanner.Shape[][] _moving;
     readonly byte[] _steps;
+    readonly Fingerprint[] _prints;
 
-    HazardTimeline(List<ChunkPlanner.Shape> still, List<Collider2D> stillSources, ChunkPlanner.Shape[][] moving, byte[] steps, int movers)
+    /// <summary>An order-free summary of a set of obstacle shapes: equal sets give equal prints.</summary>
+    public readonly record struct Fingerprint(int count, long sum)
     {
+        public static Fingerprint Of(ChunkStage stage)
+        {
+            var count = 0;
+            var sum = 0L;
+            stage.Obstacles((_, s) => { count++; sum += Mix(s); });
+            return new Fingerprint(count, sum);
+        }
+
+        public static Fingerprint Of(List<(Collider2D, ChunkPlanner.Shape shape)> shapes)
+        {
+            var sum = 0L;
+            foreach (var (_, s) in shapes) sum += Mix(s);
+            return new Fingerprint(shapes.Count, sum);
+        }
+
+        static long Mix(ChunkPlanner.Shape s)
+        {
+            var h = (ulong)(uint)s.GetHashCode() * 0x9E3779B97F4A7C15UL;
+            return (long)(h ^ (h >> 29));
+        }
+    }
+
+    HazardTimeline(List<ChunkPlanner.Shape> still, List<Collider2D> stillSources, ChunkPlanner.Shape[][] moving, byte[] steps, int movers,
+        Fingerprint[] prints)
+    {
+        _prints = prints;
         this.still = still;
         this.stillSources = stillSources;
         _moving = moving;
@@ -41,38 +71,43 @@ public sealed class HazardTimeline
     /// <summary>Physics steps the engine ran in <paramref name="frame"/> (1 or more; frame 0 ran none).</summary>
     public int StepsIn(int frame) => _steps[frame];
 
-    /// <summary>Records <paramref name="frames"/> frames of <paramref name="stage"/>'s chunk, which must not have run a frame yet.</summary>
-    public static HazardTimeline Record(ChunkStage stage, int frames)
+    /// <summary>Whether <paramref name="print"/> of a stage's obstacles at the end of <paramref name="frame"/> is the recorded one.</summary>
+    public bool Matches(int frame, Fingerprint print) => frame <= lastFrame && _prints[frame] == print;
+
+    /// <summary>
+    /// Records <paramref name="frames"/> frames of <paramref name="stage"/>'s chunk, which must not have run a frame yet.
+    /// <paramref name="beforeFrame"/> is called before each frame is run, with its number (from 1), to drive the stage.
+    /// </summary>
+    public static HazardTimeline Record(ChunkStage stage, int frames, Action<int>? beforeFrame = null)
     {
         if (stage.framesRun != 0) throw new InvalidOperationException("The recording starts where the chunk was switched on.");
         var recorder = new Recorder(stage, frames);
         recorder.Snapshot();
-        stage.engine.AddSystem(recorder);
+        stage.atEndOfFrame = recorder.Snapshot;
         for (var f = 1; f <= frames; f++)
         {
+            beforeFrame?.Invoke(f);
             stage.Frame();
             recorder.steps[f] = (byte)stage.stepsLastFrame;
         }
-        stage.engine.RemoveSystem(recorder);
+        stage.atEndOfFrame = null;
         return recorder.Build();
     }
 
     /// <summary>Takes a picture of every obstacle at the end of each frame, once all movers have moved.</summary>
-    sealed class Recorder(ChunkStage stage, int frames) : IEngineSystem
+    sealed class Recorder(ChunkStage stage, int frames)
     {
         public readonly byte[] steps = new byte[frames + 1];
         readonly List<(Collider2D source, ChunkPlanner.Shape shape)>[] _frames = new List<(Collider2D, ChunkPlanner.Shape)>[frames + 1];
         int _next;
 
-        public void Run(FramePhase phase)
-        {
-            if (phase == FramePhase.EndOfFrame) Snapshot();
-        }
+        readonly Fingerprint[] _prints = new Fingerprint[frames + 1];
 
         public void Snapshot()
         {
             var list = new List<(Collider2D, ChunkPlanner.Shape)>();
             stage.Obstacles((c, s) => list.Add((c, s)));
+            _prints[_next] = Fingerprint.Of(list);
             _frames[_next++] = list;
         }
 
@@ -113,7 +148,7 @@ public sealed class HazardTimeline
                 stillShapes.Add(s);
                 stillSources.Add(c);
             }
-            return new HazardTimeline(stillShapes, stillSources, moving, steps, movers.Count);
+            return new HazardTimeline(stillShapes, stillSources, moving, steps, movers.Count, _prints);
         }
     }
 }
