@@ -13,9 +13,13 @@
 // A chunk in which something moves but no trap declares a cycle is entered over ClimbProof.DefaultCycle seconds; a
 // chunk in which nothing moves is entered once.
 //
-// Make trap state depend only on the time since the chunk was switched on (and the seeded game-wide generator): the
-// recording is made without a hero, so a trap that reacts to the hero is only checked by the replay, where the hero
-// must survive. A failure names the chunk and the entry time, e.g.
+// Make trap state depend only on the time since the chunk was switched on (and the seeded game-wide generator), so
+// the recording made without a hero is what the hero meets. Where the hero changes the world (a switch that wakes a
+// mover or opens a wall, a route that flies it), the replay notices that the obstacles no longer match the recording,
+// records the chunk again from that frame in a twin that played the same inputs, and plans the rest over that; a
+// route flight is waited out. When the recording shows no way up, the hero climbs as high as it can and the chunk
+// passes only if what it touches there opens the way: put a switch or button the hero must reach on its way up.
+// A failure names the chunk and the entry time, e.g.
 //   "chunk l03, entry at 1.50 s (phase 4 of 8 over a 4 s cycle): no climbing script found ...": make it passable.
 
 using System.Numerics;
@@ -61,12 +65,7 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
     {
         var source = BladeChunk("fixture-sliding-gate", from: 0f, to: Gap, period: 3f);
 
-        using (var frozen = new ChunkStage(source))
-        {
-            var planner = new ChunkPlanner();
-            planner.AddColliders(frozen.root);
-            Assert.Null(planner.Find(new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y), frozen.top + 0.5f, out _));
-        }
+        Assert.False(FrozenWorldHasAWayUp(source));
 
         var outcomes = ClimbProof.Prove(source);
         foreach (var o in outcomes) output.WriteLine(o.detail);
@@ -86,12 +85,7 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
     {
         var source = BladeChunk("fixture-sweeping-blade", from: -Gap, to: Gap, period: 0.8f);
 
-        using (var frozen = new ChunkStage(source))
-        {
-            var planner = new ChunkPlanner();
-            planner.AddColliders(frozen.root);
-            Assert.NotNull(planner.Find(new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y), frozen.top + 0.5f, out _));
-        }
+        Assert.True(FrozenWorldHasAWayUp(source));
 
         var outcomes = ClimbProof.Prove(source);
         foreach (var o in outcomes) output.WriteLine(o.detail);
@@ -130,6 +124,15 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         var (timeline, entries, _) = ClimbProof.Survey(ChunkSource.Endless("c20"));
         Assert.False(timeline.moves);
         Assert.Equal([0], entries);
+    }
+
+    /// <summary>Whether the planner finds a way up the chunk as it stands when switched on, as if nothing moved.</summary>
+    static bool FrozenWorldHasAWayUp(ChunkSource source)
+    {
+        using var frozen = new ChunkStage(source);
+        var planner = new ChunkPlanner();
+        planner.AddColliders(frozen.root);
+        return planner.Find(new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y), frozen.top + 0.5f, out _) is not null;
     }
 
     /// <summary>Width of the fixture's gap and of its blade.</summary>
