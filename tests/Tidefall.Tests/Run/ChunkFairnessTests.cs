@@ -57,20 +57,21 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A gap in a shelf that a blade slides out of and back into: shut when the chunk is switched on, open for about a
-    /// second around the middle of each 3 s cycle. A planner that sees only the world as it stands finds no way up.
+    /// A gap in a shelf that a blade slides out of and back into: shut when the chunk is switched on, open for about two
+    /// seconds around the middle of each 5 s cycle (longer than the survey's first guess at a cycle). A planner that
+    /// sees only the world as it stands finds no way up.
     /// </summary>
     [Fact]
     public void A_gap_that_opens_in_time_is_passed_at_every_phase_though_the_frozen_world_shows_it_shut()
     {
-        var source = BladeChunk("fixture-sliding-gate", from: 0f, to: Gap, period: 3f);
+        var source = BladeChunk("fixture-sliding-gate", from: 0f, to: Gap, period: 5f);
 
         Assert.False(FrozenWorldHasAWayUp(source));
 
         var outcomes = ClimbProof.Prove(source);
         foreach (var o in outcomes) output.WriteLine(o.detail);
         Assert.Equal(ClimbProof.EntryPhases, outcomes.Length);
-        Assert.Equal(Enumerable.Range(0, ClimbProof.EntryPhases).Select(i => (int)MathF.Round(3f * 60 * i / ClimbProof.EntryPhases)),
+        Assert.Equal(Enumerable.Range(0, ClimbProof.EntryPhases).Select(i => (int)MathF.Round(5f * 60 * i / ClimbProof.EntryPhases)),
             outcomes.Select(o => o.entryFrame));
         Assert.All(outcomes, o => Assert.True(o.passed, o.detail));
     }
@@ -219,14 +220,18 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
 
     /// <summary>
     /// Slides its object along local x from <see cref="from"/> to <see cref="to"/> and back once per <see cref="period"/>,
-    /// counted from the moment it was switched on: the smallest timed trap.
+    /// counted from the moment it was switched on: the smallest timed trap. Like a trap that measures its route when
+    /// it starts, it knows its cycle only once started, so the survey has to ask again after its recording.
     /// </summary>
     sealed class SlidingBlade : Behaviour, ITimedTrap
     {
         public float from, to, period = 1f;
         float _since;
+        bool _started;
 
-        public float cycleSeconds => period;
+        public float cycleSeconds => _started ? period : 0f;
+
+        protected override void Start() => _started = true;
 
         protected override void OnEnable()
         {

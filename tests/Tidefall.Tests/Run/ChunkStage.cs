@@ -104,11 +104,11 @@ public sealed class ChunkStage : IDisposable
         return hero;
     }
 
-    /// <summary>The longest cycle declared by the chunk's timed traps, in seconds; 0 when none declares one.</summary>
+    /// <summary>The longest cycle declared by the chunk's timed traps (switched on or not), in seconds; 0 when none declares one.</summary>
     public float LongestCycle()
     {
         var longest = 0f;
-        foreach (var trap in root.GetComponentsInChildren<ITimedTrap>())
+        foreach (var trap in root.GetComponentsInChildren<ITimedTrap>(includeInactive: true))
             if (float.IsFinite(trap.cycleSeconds)) longest = MathF.Max(longest, trap.cycleSeconds);
         return longest;
     }

@@ -29,19 +29,35 @@ public static class ClimbProof
     public const int MaxReplans = 200;
     const int FramesPerSecond = 60;
 
+    /// <summary>
+    /// The longest cycle entries are spread over, in seconds: a chunk is crossed in seconds, so a trap that repeats
+    /// more slowly than this is met only in the part of its cycle that a climb can take.
+    /// </summary>
+    public const float MaxCycle = 30f;
+
     /// <summary>Where the chunk's obstacles go, and the entry frames it is climbed from.</summary>
     public static (HazardTimeline timeline, int[] entries, float cycle) Survey(ChunkSource source)
     {
-        using var stage = new ChunkStage(source);
-        var declared = stage.LongestCycle();
-        var span = declared > 0f ? declared : DefaultCycle;
-        var frames = (int)MathF.Ceiling((span + ClimbAllowance + ClimbPerUnit * stage.top) * FramesPerSecond);
-        var timeline = HazardTimeline.Record(stage, frames);
-        if (declared <= 0f && !timeline.moves) return (timeline, [0], 0f);
-        var entries = new int[EntryPhases];
-        for (var i = 0; i < EntryPhases; i++) entries[i] = (int)MathF.Round(span * FramesPerSecond * i / EntryPhases);
-        return (timeline, entries, span);
+        var span = DefaultCycle;
+        while (true)
+        {
+            using var stage = new ChunkStage(source);
+            span = MathF.Max(span, Declared(stage));
+            var frames = (int)MathF.Ceiling((span + ClimbAllowance + ClimbPerUnit * stage.top) * FramesPerSecond);
+            var timeline = HazardTimeline.Record(stage, frames);
+            // A trap may know its cycle only once it has started (a route measured in Start): asked again after the
+            // recording, a longer cycle than the recording allowed for means recording again.
+            var declared = Declared(stage);
+            if (declared > span) { span = declared; continue; }
+            if (declared <= 0f && !timeline.moves) return (timeline, [0], 0f);
+            if (declared > 0f) span = declared;
+            var entries = new int[EntryPhases];
+            for (var i = 0; i < EntryPhases; i++) entries[i] = (int)MathF.Round(span * FramesPerSecond * i / EntryPhases);
+            return (timeline, entries, span);
+        }
     }
+
+    static float Declared(ChunkStage stage) => MathF.Min(stage.LongestCycle(), MaxCycle);
 
     /// <summary>Climbs <paramref name="source"/> from every entry time, side by side; the outcomes in entry order.</summary>
     public static ClimbOutcome[] Prove(ChunkSource source)
