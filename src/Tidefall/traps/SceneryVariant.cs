@@ -23,9 +23,6 @@ public abstract class SceneryVariant : Behaviour
 
     protected SpriteRenderer? thisSpriteRenderer;
 
-    /// <summary>The renderer this piece drives (null when its object has none).</summary>
-    public SpriteRenderer? spriteRenderer => thisSpriteRenderer;
-
     /// <summary>The enumeration of the variant field; its values are the variants.</summary>
     protected abstract Type variants { get; }
 
