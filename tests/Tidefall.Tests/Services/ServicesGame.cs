@@ -18,7 +18,7 @@ public sealed class ServicesGame : IDisposable
     public readonly EndlessSceneFixture f;
 
     public ServicesGame(string? publisherKey = Key, Action<SettingsStore>? stored = null, string? remoteConfig = null,
-        string? doNotTrack = null, Action<string>? folder = null)
+        string? doNotTrack = null, Action<string>? folder = null, Action<Engine>? services = null)
     {
         f = new EndlessSceneFixture(prepare: dir =>
         {
@@ -32,7 +32,10 @@ public sealed class ServicesGame : IDisposable
             if (remoteConfig is not null) File.WriteAllText(Path.Combine(dir, LocalAdService.RemoteDataFileName), remoteConfig);
             folder?.Invoke(dir);
         }, install: (engine, dir) =>
-            Boot.InstallAnalytics(engine, LocalAnalytics.Open(dir, recording: true, engine.Log, env: n => n == "DO_NOT_TRACK" ? doNotTrack : null)));
+        {
+            Boot.InstallAnalytics(engine, LocalAnalytics.Open(dir, recording: true, engine.Log, env: n => n == "DO_NOT_TRACK" ? doNotTrack : null));
+            services?.Invoke(engine);
+        });
         // Past the ad service's first fetch.
         f.host.RunFor(1.5);
     }
