@@ -20,6 +20,7 @@ public static class Program
         ["chunk-shot"] = ChunkShot.Run,
         ["ad-shot"] = AdShot.Run,
         ["startup"] = StartupBench.Run,
+        ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
     };
 
