@@ -62,6 +62,12 @@ public sealed class RaylibHost : IDisposable
     public const string FirstFrameLine = "tidefall: first frame on screen";
 
     /// <summary>
+    /// When this environment variable is set, every frame is drawn in full: no kept backdrop picture (see
+    /// <see cref="RaylibRenderer.keepStillBackdrop"/>). For comparing pictures and for telling a drawing fault apart.
+    /// </summary>
+    public const string DrawInFullVariable = "TIDEFALL_DRAW_IN_FULL";
+
+    /// <summary>
     /// Opens the window, installs the game's pictures from <paramref name="art"/> (asked for once the window is open,
     /// so they can be made while it opens), lets <paramref name="configure"/> set the engine up, and runs until the
     /// window closes, the game quits or <see cref="HostOptions.frames"/> have run. <paramref name="afterFirstFrame"/>
@@ -112,7 +118,11 @@ public sealed class RaylibHost : IDisposable
     void Open(ArtSet art, RaylibFonts.Prepared fonts)
     {
         art.Install(engine);
-        _renderer = new RaylibRenderer(engine, fonts) { skipStillFrames = true };
+        _renderer = new RaylibRenderer(engine, fonts)
+        {
+            skipStillFrames = true,
+            keepStillBackdrop = Environment.GetEnvironmentVariable(DrawInFullVariable) is null,
+        };
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
         FitPlayArea();
@@ -229,6 +239,8 @@ public sealed class RaylibHost : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        if (_renderer is { } r)
+            engine.Log.Info($"Frames: {frame} run, {r.framesFromStillBackdrop} drawn over the kept backdrop (made {r.stillBackdropsMade} times).");
         engine.SendApplicationPause(true);
         engine.Dispose();
     }
