@@ -13,7 +13,8 @@ namespace Tidefall.Platform.Hosting;
 /// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen. Losing focus sends
 /// OnApplicationPause(true), regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine
 /// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync
-/// where the driver has it.
+/// where the driver has it, or to <see cref="Engine.ambientFrameRate"/> while the game says its screen is ambient
+/// (scripted looks keep the target rate, so they show the same frames).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -169,24 +170,25 @@ public sealed class RaylibHost : IDisposable
             }
 
             if (_options.frames is { } limit && frame >= limit) break;
-            Pace(clock, now);
+            var ambient = engine.ambientScreen && !recording;
+            Pace(clock, now, ambient ? Math.Min(engine.targetFrameRate, engine.ambientFrameRate) : engine.targetFrameRate, wakeOnPress: ambient);
         }
     }
 
     /// <summary>
-    /// Waits out the rest of the frame, polling input every millisecond meanwhile so that presses shorter than a
-    /// frame are noted. With vsync the swap has usually used the frame up already.
+    /// Waits out the rest of a frame at <paramref name="rate"/>, polling input every millisecond meanwhile so that
+    /// presses shorter than a frame are noted; with <paramref name="wakeOnPress"/> a press ends the wait, so a slow
+    /// ambient rate adds no delay to the player's first touch. With vsync the swap has usually used the frame up already.
     /// </summary>
-    void Pace(Stopwatch clock, double frameStart)
+    void Pace(Stopwatch clock, double frameStart, int rate, bool wakeOnPress)
     {
-        var rate = engine.targetFrameRate;
         if (rate <= 0) return;
         var end = frameStart + 1.0 / rate;
         while (clock.Elapsed.TotalSeconds < end - 0.0015)
         {
             Thread.Sleep(1);
             Raylib.PollInputEvents();
-            _input.Sample();
+            if (_input.Sample() && wakeOnPress) return;
         }
     }
 
