@@ -99,4 +99,35 @@ public sealed class WindowSmokeTest
             try { work.Delete(true); } catch (IOException) { }
         }
     }
+
+    // A scripted look that cannot deliver its picture is a failed run, said on standard error, never a silent success.
+    [SkippableTheory]
+    [InlineData("a file in the way", "could not be saved")]
+    [InlineData("the run ends first", "before frame 20")]
+    public void A_screenshot_that_is_not_saved_fails_the_run(string why, string says)
+    {
+        var launcher = GameProcess.WindowLauncher();
+        Skip.If(launcher is null && Environment.GetEnvironmentVariable("TIDEFALL_REQUIRE_DISPLAY") != "1", "No display and no xvfb-run: the window cannot open here.");
+        Assert.NotNull(launcher);
+
+        var work = Directory.CreateTempSubdirectory("tidefall-noshot-");
+        try
+        {
+            var home = Directory.CreateDirectory(Path.Combine(work.FullName, "home"));
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var blocker = Path.Combine(work.FullName, "blocker");
+            File.WriteAllText(blocker, "a file, not a folder");
+            var (shot, frames) = why == "a file in the way" ? (Path.Combine(blocker, "shot.png"), "12") : (Path.Combine(work.FullName, "shot.png"), "8");
+            var (code, stdout, stderr) = GameProcess.Run(
+                ["--scene", "99", "--screenshot-at", why == "a file in the way" ? "10" : "20", shot, "--frames", frames, "--data-dir", Path.Combine(work.FullName, "data")],
+                work.FullName, env => env["TIDEFALL_QUIET"] = "1", launcher);
+            Assert.Equal(5, code);
+            Assert.Contains(says, stderr);
+            Assert.False(File.Exists(shot));
+        }
+        finally
+        {
+            try { work.Delete(true); } catch (IOException) { }
+        }
+    }
 }

@@ -22,6 +22,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The play area's reference size: its shape, and the size the user interface is laid out in.</summary>
     public const int ReferenceWidth = 1080, ReferenceHeight = 1920;
     public const int NoDisplayExitCode = 3;
+    /// <summary>Exit code of a run asked for a screenshot that it could not save (or never reached the frame of).</summary>
+    public const int ScreenshotFailedExitCode = 5;
 
     readonly HostOptions _options;
     readonly RaylibInput _input = new();
@@ -29,6 +31,7 @@ public sealed class RaylibHost : IDisposable
     (int x, int y, int width, int height) _box;
     bool _focused = true;
     bool _closed;
+    bool? _screenshotSaved;
     Action<Engine>? _afterFirstFrame;
 
     RaylibHost(HostOptions options, Engine engine)
@@ -113,7 +116,17 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
         host.Close();
-        return 0;
+        return host.ScreenshotOutcome();
+    }
+
+    /// <summary>0, or the screenshot exit code with a line on standard error when an asked-for picture was not saved.</summary>
+    int ScreenshotOutcome()
+    {
+        if (_options.screenshotPath is not { } path || _screenshotSaved == true) return 0;
+        Console.Error.WriteLine(_screenshotSaved is null
+            ? $"No screenshot saved: the run ended at frame {frame}, before frame {_options.screenshotFrame}."
+            : $"The screenshot {path} could not be saved (see the log above).");
+        return ScreenshotFailedExitCode;
     }
 
     void Open(ArtSet art, RaylibFonts.Prepared fonts)
@@ -138,7 +151,6 @@ public sealed class RaylibHost : IDisposable
         while (!engine.quitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
-            HandleWindowKeys();
             HandleFocus();
 
             var now = clock.Elapsed.TotalSeconds;
@@ -152,10 +164,12 @@ public sealed class RaylibHost : IDisposable
 
             frame++;
             if (_options.screenshotFrame == frame && _options.screenshotPath is { } shot)
-                ScreenCapture.Of(engine).CaptureScreenshot(shot);
+                ScreenCapture.Of(engine).CaptureScreenshot(shot, ok => _screenshotSaved = ok);
 
             Raylib.BeginDrawing();
             engine.Frame(dt);
+            // Read from the frame's input, which holds the presses of every poll since the last frame.
+            if (WantsFullscreenToggle(engine.Input)) Raylib.ToggleBorderlessWindowed();
             // An unchanged frame was not drawn: the one on show stays, and only the input is polled.
             if (_renderer!.drewLastFrame) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
@@ -202,11 +216,11 @@ public sealed class RaylibHost : IDisposable
         _afterFirstFrame?.Invoke(engine);
     }
 
-    void HandleWindowKeys()
+    /// <summary>Whether this frame's input asks for fullscreen to be toggled: F11, or Enter with Alt down (or pressed in the same frame).</summary>
+    internal static bool WantsFullscreenToggle(Input input)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt) || input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt);
+        return input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter));
     }
 
     void HandleFocus()
