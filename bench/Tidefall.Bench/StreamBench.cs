@@ -7,17 +7,25 @@ using Tidefall.Run;
 namespace Tidefall.Bench;
 
 /// <summary>
-/// The endless stream climbing: frame cost near the start and 10,000 units up, measured in one run, the allocation
-/// per frame, and the cost of a frame that places a chunk.
+/// The endless, kids and diving streams travelling: frame cost near the start and 10,000 units away (up, or down for
+/// the dive), measured in one run, the ratio of the two, the allocation per frame, and the cost of a frame that
+/// places a chunk.
 /// </summary>
 public static class StreamBench
 {
     public static void Run()
     {
+        RunOne<EndlessLevelManager>("endless", up: true);
+        RunOne<KidsLevelManager>("kids", up: true);
+        RunOne<DivingLevelManager>("diving", up: false);
+    }
+
+    static void RunOne<T>(string label, bool up) where T : ChunkStream, new()
+    {
         using var host = new HeadlessHost(seed: 7);
         var engine = host.engine;
         Transform camera = null!;
-        EndlessLevelManager stream = null!;
+        T stream = null!;
         using (engine.Batch())
         {
             var cam = new GameObject(engine, "camera") { tag = Camera.MainCameraTag };
@@ -26,23 +34,24 @@ public static class StreamBench
             var pool = new GameObject(engine, "pool");
             var initial = Chunk(engine, "initial", 20f, null);
             var list = Enumerable.Range(0, 34).Select(i => Chunk(engine, $"c{i}", 12 + i % 5 * 7, pool.transform)).ToArray();
-            var gates = Enumerable.Range(0, 2).Select(i => Chunk(engine, $"g{i}", 16, pool.transform)).ToArray();
-            stream = new GameObject(engine, "stream").AddComponent<EndlessLevelManager>();
+            stream = new GameObject(engine, "stream").AddComponent<T>();
             stream.pool = pool.transform;
             stream.levelList = list;
-            stream.GateLevelList = gates;
+            if (stream is EndlessLevelManager upward)
+                upward.GateLevelList = Enumerable.Range(0, 2).Select(i => Chunk(engine, $"g{i}", 16, pool.transform)).ToArray();
             stream.initialLevel = initial;
             stream.randomOrder = true;
         }
 
-        const float climbPerFrame = 4.25f / 60f;
-        void Climb() { camera.position += new Vector3(0, climbPerFrame, 0); host.Frame(); }
+        var step = new Vector3(0, (up ? 1 : -1) * 4.25f / 60f, 0);
+        void Travel() { camera.position += step; host.Frame(); }
+        float Distance() => MathF.Abs(camera.position.Y);
 
-        while (camera.position.Y < 100) Climb();
-        var near = Measure.Frames(Climb, warmup: 600, count: 3000);
-        camera.position = new Vector3(0, 10_000, 0);
-        for (var i = 0; i < 600; i++) Climb(); // let the stream catch up with the jump
-        var far = Measure.Frames(Climb, warmup: 600, count: 3000);
+        while (Distance() < 100) Travel();
+        var near = Measure.Frames(Travel, warmup: 600, count: 3000);
+        camera.position = new Vector3(0, up ? 10_000 : -10_000, 0);
+        for (var i = 0; i < 600; i++) Travel(); // let the stream catch up with the jump
+        var far = Measure.Frames(Travel, warmup: 600, count: 3000);
 
         // Frames that place a chunk, timed one by one.
         var placements = new List<double>();
@@ -51,16 +60,17 @@ public static class StreamBench
         {
             var before = stream.levelPlaying;
             sw.Restart();
-            Climb();
+            Travel();
             var t = sw.Elapsed.TotalMilliseconds;
             if (stream.levelPlaying != before) placements.Add(t);
         }
         placements.Sort();
 
-        Measure.Print("frame-cost-at-100", near.mean, "ms");
-        Measure.Print("frame-cost-at-10000", far.mean, "ms");
-        Measure.Print("alloc-per-frame", (near.allocPerFrame + far.allocPerFrame) / 2, "B");
-        Measure.Print("placement-frame-cost", placements.Count == 0 ? 0 : placements[placements.Count / 2], "ms");
+        Measure.Print($"{label}-frame-cost-at-100", near.mean, "ms");
+        Measure.Print($"{label}-frame-cost-at-10000", far.mean, "ms");
+        Measure.Print($"{label}-far-vs-near", far.mean / near.mean, "x");
+        Measure.Print($"{label}-alloc-per-frame", (near.allocPerFrame + far.allocPerFrame) / 2, "B");
+        Measure.Print($"{label}-placement-frame-cost", placements.Count == 0 ? 0 : placements[placements.Count / 2], "ms");
     }
 
     static GameObject Chunk(Engine engine, string name, float h, Transform? parent)

@@ -72,4 +72,13 @@ public sealed class RandomStreams
         else if (defaultSeed is { } d) Get(stream).Seed(d ^ StableHash(stream));
         else Get(stream).SeedFromClock();
     }
+
+    /// <summary>Reseeds a stream with <paramref name="clockSeed"/>, a seed the caller read from the clock, unless a
+    /// fixed or default seed rules it (tests and repeatable runs).</summary>
+    public void Reseed(string stream, int clockSeed)
+    {
+        if (_fixedSeeds.TryGetValue(stream, out var seed)) Get(stream).Seed(seed);
+        else if (defaultSeed is { } d) Get(stream).Seed(d ^ StableHash(stream));
+        else Get(stream).Seed(clockSeed);
+    }
 }

@@ -12,21 +12,27 @@ public sealed class PlacementProbe : Behaviour
 }
 
 /// <summary>An endless stream built in code: a camera the test drives, a pool, chunks of given heights.</summary>
-public sealed class StreamRig
+public sealed class StreamRig(Engine engine, int ordinary, int gates, float height = 20f, bool randomOrder = false,
+    bool loop = false, Func<int, float>? heightOf = null, float orthographicSize = 8f,
+    Action<EndlessLevelManager>? setup = null)
+    : StreamRig<EndlessLevelManager>(engine, ordinary, gates, height, randomOrder, loop, heightOf, orthographicSize, setup);
+
+/// <summary>A stream of kind <typeparamref name="T"/> built in code: a camera the test drives, a pool, chunks of given heights.</summary>
+public class StreamRig<T> : IStreamRig where T : ChunkStream, new()
 {
     public readonly Engine engine;
     public readonly Transform camera;
-    public readonly EndlessLevelManager stream;
+    public readonly T stream;
     public readonly List<string> placements = new();
     public readonly GameObject initial;
 
     public StreamRig(Engine engine, int ordinary, int gates, float height = 20f, bool randomOrder = false,
         bool loop = false, Func<int, float>? heightOf = null, float orthographicSize = 8f,
-        Action<EndlessLevelManager>? setup = null)
+        Action<T>? setup = null)
     {
         this.engine = engine;
         GameObject? initialChunk = null;
-        EndlessLevelManager? manager = null;
+        T? manager = null;
         Transform? cam = null;
         using (engine.Batch())
         {
@@ -41,10 +47,10 @@ public sealed class StreamRig
             var gateList = new GameObject[gates];
             for (var i = 0; i < gates; i++) gateList[i] = Chunk($"g{i}", height, pool.transform);
             var go = new GameObject(engine, "stream");
-            manager = go.AddComponent<EndlessLevelManager>();
+            manager = go.AddComponent<T>();
             manager.pool = pool.transform;
             manager.levelList = list;
-            manager.GateLevelList = gateList;
+            if (manager is EndlessLevelManager upward) upward.GateLevelList = gateList;
             manager.initialLevel = initialChunk;
             manager.randomOrder = randomOrder;
             manager.levelsLoop = loop;
@@ -88,4 +94,36 @@ public sealed class StreamRig
             eachFrame?.Invoke();
         }
     }
+
+    ChunkStream IStreamRig.stream => stream;
+    Transform IStreamRig.camera => camera;
+    GameObject IStreamRig.initial => initial;
+    List<string> IStreamRig.placements => placements;
+
+    public void Travel(float distance, Action? eachFrame = null)
+    {
+        if (stream is DivingLevelManager) DiveTo(-distance, eachFrame: eachFrame);
+        else ClimbTo(distance, eachFrame: eachFrame);
+    }
+
+    /// <summary>Moves the camera down by <paramref name="step"/> each frame until it reaches <paramref name="depth"/> (negative).</summary>
+    public void DiveTo(float depth, float step = 0.5f, Action? eachFrame = null)
+    {
+        while (camera.position.Y > depth)
+        {
+            camera.position -= new Vector3(0, step, 0);
+            engine.Frame(1.0 / 60);
+            eachFrame?.Invoke();
+        }
+    }
+}
+
+/// <summary>Any kind of stream rig, for tests that hold for every stream: travel is up, or down for a dive.</summary>
+public interface IStreamRig
+{
+    ChunkStream stream { get; }
+    Transform camera { get; }
+    GameObject initial { get; }
+    List<string> placements { get; }
+    void Travel(float distance, Action? eachFrame = null);
 }
