@@ -39,6 +39,7 @@ namespace Tidefall.Art;
 /// <c>icon-sound-off</c>, <c>icon-music-on</c>, <c>icon-music-off</c>, <c>icon-lock</c>, <c>icon-coin</c>,
 /// <c>icon-back</c>, <c>icon-modes</c>, <c>icon-rate</c>, <c>ui-hand</c> (pivot at the fingertip), <c>ui-bar-fill</c>,
 /// <c>ui-bar-back</c>, <c>ui-dot</c>, <c>logo</c>.</item>
+/// <item>Projectiles and the turning hubs of the shooters: see <see cref="ShooterPainter"/>.</item>
 /// </list>
 /// </summary>
 public static class ArtPainter
@@ -76,6 +77,7 @@ public static class ArtPainter
         foreach (var job in HazardPainter.Jobs()) yield return job;
         foreach (var job in WorldPainter.Jobs()) yield return job;
         foreach (var job in UiPainter.Jobs()) yield return job;
+        foreach (var job in ShooterPainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)

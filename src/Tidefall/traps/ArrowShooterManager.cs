@@ -38,16 +38,22 @@ public sealed class ArrowShooterManager : Behaviour, IContentCheck
     int lastShooter;
     GameRandom _random = null!;
     Action _volley = null!;
+    float _hubStart;
 
     protected override void Awake()
     {
         thisTransform = transform;
+        _hubStart = arrowTransform?.localRotation ?? 0f;
         _random = engine.Random[RandomStreams.Game];
         _volley = Volley;
     }
 
+    // A chunk that comes back into play starts as it was placed: hub at its first angle, the first muzzle next, so
+    // what it fires depends only on the time since it was switched on.
     protected override void OnEnable()
     {
+        lastShooter = 0;
+        if (arrowTransform is not null) arrowTransform.localRotation = _hubStart;
         if (!activateFromSwitch) StartShooting();
     }
 

@@ -23,6 +23,10 @@ public sealed class CannonManager : Behaviour
     const float MuzzleReach = 0.55f;
 
     public fireType fireMode = fireType.BounceStartLeft;
+    /// <summary>Layer of both cannons.</summary>
+    public LayerOrder DisplayOrder = LayerOrder.Background2;
+    /// <summary>Order of both cannons within <see cref="DisplayOrder"/>.</summary>
+    public int sortLayer;
     /// <summary>Ball speed, units per second.</summary>
     public float speed = 5f;
     /// <summary>Seconds between launches.</summary>
@@ -58,6 +62,13 @@ public sealed class CannonManager : Behaviour
         MaxX = (RightCannon?.transform.localPosition.X ?? 0f) + BehindCannon;
         if (LeftCannon is null || RightCannon is null) Log.Error($"CannonManager on {name}: LeftCannon and RightCannon must both be set.");
     }
+
+    // A designer's edit (and every load of the data) puts both cannons on the pair's layer and order.
+    protected override void OnValidate() => SetGraphicOrder();
+
+    /// <summary>Both cannons on <see cref="DisplayOrder"/> with the order <see cref="sortLayer"/>.</summary>
+    public void SetGraphicOrder() =>
+        GraphicOrder.ApplyToHalves(LeftCannon, RightCannon, ref leftCannonRender, ref rightCannonRender, DisplayOrder, sortLayer);
 
     protected override void OnEnable()
     {
