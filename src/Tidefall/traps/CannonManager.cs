@@ -76,17 +76,19 @@ public sealed class CannonManager : Behaviour
             ? (new Vector3(MaxX, 0, 0), new Vector3(MinX, 0, 0))
             : (new Vector3(MinX, 0, 0), new Vector3(MaxX, 0, 0));
         canMove = false;
-        // One ball for the pair's whole life: made at the first enabling, shown again at origin at each later one.
+        // One ball for the pair's whole life, made at the first enabling: a new one at each enabling would leave the old
+        // ones behind, hidden, for as long as the chunk lives.
         if (proj is null || proj.destroyed)
         {
             proj = ballsRay is null ? null : Instantiate(ballsRay, thisTransform.TransformPoint(origin), thisTransform.rotation, thisTransform);
             projectile = proj?.transform;
         }
+        // It waits hidden at origin, as after each flight, until the first launch shows it.
         if (proj is not null && projectile is not null)
         {
             projectile.localPosition = origin;
             projectile.localRotation = 0f;
-            proj.SetActive(true);
+            proj.SetActive(false);
         }
         InvokeRepeating(_launch, delay, rate);
     }

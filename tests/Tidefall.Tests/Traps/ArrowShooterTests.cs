@@ -214,4 +214,21 @@ public sealed class ArrowShooterTests : IDisposable
         Assert.True(_rig.Live("Arrow").ToHashSet().SetEquals(firstArrows));
         Assert.Equal(0, _rig.engine.PooledCountOf(template));
     }
+
+    [Theory]
+    [InlineData(0f, 2)]  // two volleys in the view: each one twangs
+    [InlineData(30f, 0)] // the same above the view: fired unheard
+    public void A_volley_is_heard_when_the_player_can_see_it(float y, int heard)
+    {
+        _rig.Place<ArrowShooterManager>("hazards/ArrowShooter", new Vector3(0, y, 0), s =>
+        {
+            s.fireMode = fireType.allAtTime;
+            s.delay = 1f;
+        });
+        _rig.On();
+
+        _rig.host.RunFor(2.1);
+
+        Assert.Equal(heard, _rig.StartsOf("arrow-shot"));
+    }
 }

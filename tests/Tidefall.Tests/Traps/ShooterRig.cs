@@ -55,6 +55,26 @@ public sealed class ShooterRig : IDisposable
     public GameObject[] Live(string name) =>
         engine.objects.Where(o => !o.destroyed && o.activeInHierarchy && o.name == name + "(Clone)").ToArray();
 
+    /// <summary>
+    /// Runs for <paramref name="seconds"/> and returns each clone of <paramref name="name"/> that came to life, with the
+    /// game time it was first seen at (a pooled clone fired again counts again).
+    /// </summary>
+    public List<(double time, GameObject clone)> Appearances(string name, double seconds)
+    {
+        var alive = Live(name).ToHashSet();
+        var seen = new List<(double, GameObject)>();
+        var frames = (int)Math.Ceiling(seconds / host.frameTime - 1e-9);
+        for (var f = 0; f < frames; f++)
+        {
+            host.Frame();
+            var now = Live(name);
+            foreach (var o in now)
+                if (!alive.Contains(o)) seen.Add((engine.Time.timeAsDouble, o));
+            alive = now.ToHashSet();
+        }
+        return seen;
+    }
+
     public int StartsOf(string clip) => recording.started.Count(s => s.clip == clip);
 
     public void Dispose() => host.Dispose();
