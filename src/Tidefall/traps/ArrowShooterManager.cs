@@ -11,7 +11,7 @@ namespace Tidefall.Traps;
 /// <see cref="StartShooting"/> starts one endless chain of volleys; a second call starts a second chain beside it.
 /// Arrows are children of the shooter (not of the turning hub), so they fly straight on and go with its chunk.
 /// </summary>
-public sealed class ArrowShooterManager : Behaviour, IContentCheck
+public sealed class ArrowShooterManager : Behaviour, IContentCheck, ITimedTrap
 {
     public enum rotationType { RotateToLeft = 0, RotateToRight = 1 }
 
@@ -62,6 +62,21 @@ public sealed class ArrowShooterManager : Behaviour, IContentCheck
         if (arrowTransform is null) return;
         var sign = rotationDirection == rotationType.RotateToRight ? -1f : 1f;
         arrowTransform.Rotate(sign * speed * Time.deltaTime);
+    }
+
+    /// <summary>
+    /// When the hub is back at its angle with the same muzzle next: the firing round (every muzzle once, or one volley
+    /// for all at once) and the hub's turn, whichever common multiple comes first. A random hub draws its muzzles, so
+    /// only the hub's turn and the volley beat repeat.
+    /// </summary>
+    public float cycleSeconds
+    {
+        get
+        {
+            var round = fireMode is fireType.allAtTime or fireType.Random ? delay : delay * Math.Max(1, shooters.Count);
+            var turn = speed == 0f ? 0f : 360f / Math.Abs(speed);
+            return TrapCycle.Common(round, turn);
+        }
     }
 
     /// <summary>Starts one more chain of volleys: each waits <see cref="delay"/>, fires by <see cref="fireMode"/>, and starts the next.</summary>

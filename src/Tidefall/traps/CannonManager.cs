@@ -11,7 +11,7 @@ namespace Tidefall.Traps;
 /// − 0.2 seconds after it arrives (or <see cref="rate"/> when that is negative) it is hidden and put back. The ball
 /// flies in the pair's own frame, so the pair may be placed and turned as a whole.
 /// </summary>
-public sealed class CannonManager : Behaviour
+public sealed class CannonManager : Behaviour, ITimedTrap
 {
     public enum fireType { BounceStartLeft = 0, BounceStartRight = 1 }
 
@@ -111,6 +111,9 @@ public sealed class CannonManager : Behaviour
             Invoke(_reset, wait < 0f ? rate : wait);
         }
     }
+
+    /// <summary>After the first launch, the pair repeats itself every <see cref="rate"/> seconds.</summary>
+    public float cycleSeconds => rate;
 
     /// <summary>Shows the ball and starts its flight.</summary>
     public void LaunchProjectile()

@@ -10,7 +10,7 @@ namespace Tidefall.Traps;
 /// <see cref="SwitchActivated"/> for a switched star; switched off (its chunk parked), it stops and goes back to where
 /// it was placed.
 /// </summary>
-public sealed class SpikedStarManager : Behaviour
+public sealed class SpikedStarManager : Behaviour, ITimedTrap
 {
     public enum mineType { stationary = 0, randomDirection = 1 }
 
@@ -69,6 +69,9 @@ public sealed class SpikedStarManager : Behaviour
         if (mode != mineType.randomDirection || !canMove) return;
         thisTransform.Translate(new Vector3(randomDirection.X, randomDirection.Y, 0) * (movementSpeed * Time.deltaTime));
     }
+
+    /// <summary>A still star bursting every <see cref="delay"/> repeats itself; a single burst or a drifting star never does.</summary>
+    public float cycleSeconds => fireMode == fireType.repeat && mode == mineType.stationary ? delay : 0f;
 
     public void StartShooting()
     {
