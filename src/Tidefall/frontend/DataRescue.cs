@@ -130,7 +130,11 @@ public sealed class DataRescue : Behaviour
         }
     }
 
-    void Upload(int score, string board) => uploadScore?.Invoke(score, board);
+    void Upload(int score, string board)
+    {
+        if (uploadScore is not null) uploadScore(score, board);
+        else SocialController.controller?.UploadScore(score, board);
+    }
 
     void Say(string message)
     {
