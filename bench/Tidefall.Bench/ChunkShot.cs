@@ -24,17 +24,24 @@ public static class ChunkShot
         var at = Array.IndexOf(args, "chunk-shot");
         if (at < 0 || at + 2 >= args.Length)
         {
-            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name> <picture.png> [view-bottom] [frame]");
+            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name, or kids/name> <picture.png> [view-bottom] [frame]");
             return;
         }
+        // "k06" or "endless/c07" is an endless chunk; "kids/k06" one of the kids climb, shown in its own scene.
         var chunk = args[at + 1];
+        var scene = "4";
+        if (chunk.Split('/') is [var mode, var name])
+        {
+            chunk = name;
+            if (mode == "kids") scene = "7";
+        }
         var picture = Path.GetFullPath(args[at + 2]);
         var viewBottom = at + 3 < args.Length ? float.Parse(args[at + 3], CultureInfo.InvariantCulture) : 0f;
         var frame = at + 4 < args.Length ? int.Parse(args[at + 4], CultureInfo.InvariantCulture) : 45;
         var dataDir = Directory.CreateTempSubdirectory("tidefall-shot-").FullName;
         try
         {
-            var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", (frame + 5).ToString(CultureInfo.InvariantCulture), "--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), picture]);
+            var options = HostOptions.Parse(["--scene", scene, "--data-dir", dataDir, "--seed", "1", "--frames", (frame + 5).ToString(CultureInfo.InvariantCulture), "--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), picture]);
             var code = RaylibHost.Run(options, () => GameArt.shared, (engine, o) =>
             {
                 Boot.Configure(engine, o);
