@@ -35,6 +35,8 @@ namespace Tidefall.Tests.Run;
 /// Every shipped endless chunk can be climbed with its hazards in motion, from every entry phase: a script found over
 /// the hero's point model and the recorded motion of the chunk is played in the engine with the real hero and a camera
 /// that follows as in the endless scene (its trailing edge kills), and the hero must reach the top marker alive.
+/// A gate chunk is climbed to its gate's entry, and passed when the gate (opened by the keys taken on the way) has
+/// flown the hero through to the top.
 /// </summary>
 public sealed class ChunkFairnessTests(ITestOutputHelper output)
 {
