@@ -15,7 +15,8 @@ public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, str
 /// their own, then the hero is brought in at several entry times spread over the longest cycle of the chunk's timed
 /// traps; for each, a script is planned over the recorded world and played in a fresh stage with the real hero, which
 /// must reach the top marker alive. Where the real hero strays from the plan, the rest is planned again from where
-/// the hero really is.
+/// the hero really is; where the hero changes the world (a key, a switch, a gate), the chunk is recorded again from
+/// there and the rest is planned over the new recording.
 /// </summary>
 public static class ClimbProof
 {
@@ -115,8 +116,8 @@ public static class ClimbProof
             if (hero.IsDead)
                 return new ClimbOutcome(entryFrame, entry, false, $"chunk {chunk}, {entry}: the hero died on {killer.first} before it could move");
 
-            // A gate chunk is climbed to its gate's entry (its bars and entry start switched off); the gate, opened by
-            // the keys taken on the way, flies the hero through to the top.
+            // A gate chunk is climbed to its gate's entry: its bars shut the way until the keys taken on the way open
+            // them (the world then parts from the recording), and the gate flies the hero through to the top.
             var gate = stage.root.GetComponentInChildren<GateManager>();
             var goal = gate is null ? top + 0.5f : gate.transform.position.Y + 0.6f;
             var planner = new ChunkPlanner(timeline);
