@@ -117,13 +117,15 @@ public static class ClimbProof
                 return new ClimbOutcome(entryFrame, entry, false, $"chunk {chunk}, {entry}: the hero died on {killer.first} before it could move");
 
             // A gate chunk is climbed to its gate's entry: its bars shut the way until the keys taken on the way open
-            // them (the world then parts from the recording), and the gate flies the hero through to the top.
+            // them (the world then parts from the recording), and the gate flies the hero on; after a flight the goal
+            // is the top itself.
             var gate = stage.root.GetComponentInChildren<GateManager>();
-            var goal = gate is null ? top + 0.5f : gate.transform.position.Y + 0.6f;
+            var flown = false;
+            float Goal() => gate is not null && !flown ? gate.transform.position.Y + 0.6f : top + 0.5f;
             var planner = new ChunkPlanner(timeline);
             var start = new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y);
             var startFrame = stage.framesRun;
-            var script = planner.Find(start, startFrame, goal, out var expansions);
+            var script = planner.Find(start, startFrame, Goal(), out var expansions);
             // With no way up in the recording, the hero climbs as high as it can: what it touches on the way (a switch,
             // a button) may open the rest, and the world then parts from the recording.
             var partial = script is null;
@@ -143,7 +145,6 @@ public static class ClimbProof
             var held = false;
             var played = 0;
             var force = false;
-            var flown = false;
             void Frame()
             {
                 stage.Frame();
@@ -193,7 +194,7 @@ public static class ClimbProof
                         }
                         else
                         {
-                            fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, goal, out _);
+                            fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, Goal(), out _);
                             freshPartial = fresh is null;
                             if (fresh is null && force)
                             {
@@ -214,6 +215,26 @@ public static class ClimbProof
                     }
                     force = false;
                 }
+                if (block >= script.Length && gate is not null && !flown && !partial)
+                {
+                    // At the gate's entry: the gate takes the hero as it drifts in.
+                    Press(PlanMove.Release);
+                    held = false;
+                    for (var f = 0; f < FramesPerSecond && !hero.MovingOnPath && !hero.IsDead; f++)
+                    {
+                        stage.Frame();
+                        played++;
+                    }
+                    if (hero.MovingOnPath) continue;
+                }
+                if (block >= script.Length && gate is not null && !flown && !partial)
+                {
+                    // At the gate's entry: the gate takes the hero as it drifts in.
+                    Press(PlanMove.Release);
+                    held = false;
+                    for (var f = 0; f < FramesPerSecond && !hero.MovingOnPath && !hero.IsDead; f++) Frame();
+                    if (hero.MovingOnPath) continue;
+                }
                 if (block >= script.Length)
                 {
                     // The way ran out below the top: worth going on only if the world has just changed.
@@ -225,13 +246,6 @@ public static class ClimbProof
                 held = move != PlanMove.Release;
                 for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++) Frame();
                 block++;
-            }
-            if (gate is not null && !hero.IsDead && !reached)
-            {
-                // At the entry: the flight ends within reach of the route's last node, and the hero coasts on upward.
-                Press(PlanMove.Release);
-                for (var f = 0; f < MaxFlightFrames && !hero.IsDead && !reached && (f < 2 || hero.MovingOnPath); f++) Frame();
-                for (var f = 0; f < 30 && !hero.IsDead && !reached; f++) Frame();
             }
             var coins = stage.root.GetComponentsInChildren<CoinManager>();
             var summary = $"{chunk}, {entry}: height {top}, climbed in {played / (float)FramesPerSecond:0.0} s, {expansions} states, "
