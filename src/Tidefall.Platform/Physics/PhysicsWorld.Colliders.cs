@@ -80,7 +80,9 @@ public sealed partial class PhysicsWorld
 
     bool TryUnpark(Collider2D c)
     {
-        if (!c.live || c.destroyed || !c.parked || c.ownBody is not { } own || c.shapeVersion != c.builtShapeVersion) return false;
+        if (!c.live || c.destroyed || !c.parked || c.ownBody is not { } own) return false;
+        var reshaped = c.shapeVersion != c.builtShapeVersion;
+        if (reshaped && (c.fixtures.Count == 0 || c.fixtures[0].IsSensor != c.isTrigger)) return false;
         var t = c.transform;
         if (RigidHost(c) is not null) return false;
         var s = t.lossyScale;
@@ -90,6 +92,12 @@ public sealed partial class PhysicsWorld
             // Out of the world its shape has no place in the broad phase yet, so it can be refitted before it returns.
             if (!c.RescaleFixtures(NVector2.Zero, 0f, scale)) return false;
             c.builtScale = scale;
+        }
+        // A beam hidden at one length and shown at another: the same refit, before its body returns.
+        if (reshaped)
+        {
+            if (!c.ReshapeFixtures(NVector2.Zero, 0f, c.builtScale)) return false;
+            c.builtShapeVersion = c.shapeVersion;
         }
         var p = t.position;
         own.Teleport(new NVector2(p.X, p.Y), t.rotation);

@@ -14,7 +14,7 @@ public static class SoundLibrary
     public static readonly string[] Names =
     [
         "click", "bloop-left", "bloop-right", "coin-1", "coin-2", "super-coin", "explosion", "key", "path-travel",
-        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music",
+        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music", "laser",
     ];
 
     // The clips made to repeat without a seam; a pending set must know them before the clips are made.
@@ -55,7 +55,7 @@ public static class SoundLibrary
             ("coin-1", s => Coin(s, "coin-1", 83, 88)), ("coin-2", s => Coin(s, "coin-2", 84, 91)),
             ("super-coin", SuperCoin), ("explosion", Explosion), ("key", Key), ("path-travel", PathTravel),
             ("trap-door", TrapDoor), ("rotor-hum", RotorHum), ("cannon", Cannon), ("smasher-snap", SmasherSnap),
-            ("music", Music.Make),
+            ("music", Music.Make), ("laser", Laser),
         };
         // The music is by far the longest, so it starts first.
         Parallel.For(0, makers.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
@@ -234,5 +234,17 @@ public static class SoundLibrary
         s.Note(b, 0.002, 0.005, Waveform.Sine, 2437, Envelope.Pluck(0.12f), 0.12f);
         s.Filter(b, FilterKind.LowPass, 8000, 8000);
         return OneShot(s, "smasher-snap", b, -2f);
+    }
+
+    // A beam powering up: a bright zap sweeping down into a buzzing hum that wavers and fades, with a fizz of noise.
+    static AudioClip Laser(Synth s)
+    {
+        var b = s.Buffer(0.7);
+        s.Tone(b, 0, 0.02, Waveform.Sine, 2400, 620, new Envelope(0.002f, 0.12f, 0f, 0.04f), 0.55f, sweep: 0.1);
+        s.Tone(b, 0.02, 0.3, Waveform.Saw, 220, 208, new Envelope(0.03f, 0.1f, 0.55f, 0.2f), 0.3f, vibratoHz: 31f, vibratoCents: 40f);
+        s.Tone(b, 0.02, 0.3, Waveform.Square, 440, 416, new Envelope(0.03f, 0.1f, 0.4f, 0.2f), 0.1f, vibratoHz: 31f, vibratoCents: 40f);
+        s.Noise(b, 0, 0.25, new Envelope(0.005f, 0.1f, 0.3f, 0.15f), 0.25f, FilterKind.BandPass, 5200, 2600, 1.4f);
+        s.Filter(b, FilterKind.LowPass, 7000, 3000);
+        return OneShot(s, "laser", b, -4f);
     }
 }

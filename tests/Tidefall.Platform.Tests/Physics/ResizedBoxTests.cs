@@ -55,6 +55,16 @@ public sealed class ResizedBoxTests : PhysicsTestBase
         Assert.True(box.OverlapPoint(new Vector2(1.9f, 0.25f)));
         Assert.False(box.OverlapPoint(new Vector2(2.1f, 0f)));
 
+        // Hidden at one length and shown at another, it comes back with the new length and the same fixture.
+        beam.SetActive(false);
+        host.Frame();
+        box.size = new Vector2(0.5f, 0.6f);
+        beam.SetActive(true);
+        host.Frame();
+        Assert.Same(fixture, box.fixtures[0]);
+        Assert.True(box.OverlapPoint(new Vector2(0.2f, 0f)));
+        Assert.False(box.OverlapPoint(new Vector2(0.3f, 0f)));
+
         // Turning it solid is more than a resize: the shape is built again, as a solid one.
         box.isTrigger = false;
         host.Frame();
