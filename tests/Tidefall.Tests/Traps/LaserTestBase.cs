@@ -41,25 +41,32 @@ public abstract class LaserTestBase : TrapTestBase
     }
 
     /// <summary>
-    /// The drawn beam and its collider cover the same span along the line's x axis: a point just inside the drawn tip
-    /// is in the collider, one just past it is not, and one at the root's end is.
+    /// The drawn beam and its collider cover the same span along the line's x axis, within [<paramref name="lo"/>,
+    /// <paramref name="hi"/>] where the beam kills only between its emitters: points just inside both ends are in the
+    /// collider, points just past them and above the beam are not.
     /// </summary>
-    protected static void ColliderMatchesLine(LineRenderer line, BoxCollider2D box, float from)
+    protected static void ColliderMatchesLine(LineRenderer line, BoxCollider2D box, float lo = float.MinValue, float hi = float.MaxValue)
     {
         var root = line.GetPosition(0).X;
         var tip = line.GetPosition(1).X;
-        var start = Math.Clamp(from, Math.Min(root, tip), Math.Max(root, tip));
-        var dir = MathF.Sign(tip - start);
-        Assert.Equal(MathF.Abs(tip - start), box.size.X, 3);
-        Assert.Equal((tip + start) * 0.5f, box.offset.X, 3);
+        var a = MathF.Max(MathF.Min(root, tip), lo);
+        var b = MathF.Min(MathF.Max(root, tip), hi);
+        if (b - a <= 0.02f)
+        {
+            Assert.True(box.size.X <= 0.02f, $"nothing drawn between the emitters, yet the collider is {box.size.X} long");
+            return;
+        }
+        Assert.Equal(b - a, box.size.X, 3);
+        Assert.Equal((a + b) * 0.5f, box.offset.X, 3);
         var t = line.transform;
         Vector2 World(float x, float y) => t.TransformPoint(new Vector3(x, y, 0)).XY();
-        if (MathF.Abs(tip - start) > 0.1f)
+        if (b - a > 0.1f)
         {
-            Assert.True(box.OverlapPoint(World(tip - dir * 0.04f, 0.25f)), $"inside the drawn tip at {tip}");
-            Assert.True(box.OverlapPoint(World(start + dir * 0.04f, -0.25f)), "at the root");
+            Assert.True(box.OverlapPoint(World(b - 0.04f, 0.25f)), $"inside the drawn end at {b}");
+            Assert.True(box.OverlapPoint(World(a + 0.04f, -0.25f)), $"inside the drawn end at {a}");
         }
-        Assert.False(box.OverlapPoint(World(tip + dir * 0.04f, 0f)), $"past the drawn tip at {tip}");
-        Assert.False(box.OverlapPoint(World((tip + start) * 0.5f, 0.35f)), "above the beam");
+        Assert.False(box.OverlapPoint(World(b + 0.04f, 0f)), $"past the drawn end at {b}");
+        Assert.False(box.OverlapPoint(World(a - 0.04f, 0f)), $"past the drawn end at {a}");
+        Assert.False(box.OverlapPoint(World((a + b) * 0.5f, 0.35f)), "above the beam");
     }
 }
