@@ -19,6 +19,8 @@ public static class Program
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
         ["startup"] = StartupBench.Run,
+        ["traps"] = TrapBench.Run,
+        ["old-save"] = OldSave.Run,
     };
 
     public static int Main(string[] args)
