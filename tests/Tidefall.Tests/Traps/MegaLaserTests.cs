@@ -6,7 +6,7 @@ namespace Tidefall.Tests.Traps;
 
 public sealed class MegaLaserTests : LaserTestBase
 {
-    const string Template = "hazards/MegaLaser";
+    const string Template = "traps/MegaLaser";
     const float Gap = 4.3f;
 
     // speed 0.1 per 60 Hz frame is 6 units a second: the tips travel 4.3 + 4 = 8.3 units in 1.3833 s.

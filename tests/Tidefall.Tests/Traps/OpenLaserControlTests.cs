@@ -10,8 +10,8 @@ public sealed class OpenLaserControlTests : LaserTestBase
     /// <summary>A door laser with its button below it, in one chunk.</summary>
     (TripleLaserManager door, OpenLaserControl button, GameObject chunk) Door(bool singleCall = true)
     {
-        var (door, chunk) = Laser<TripleLaserManager>("hazards/TripleLaser", l => { l.StoppedWithControlKey = true; l.speed = 0.2f; });
-        var button = engine.Instantiate(engine.Templates.Get("hazards/LaserControl")!, chunk.transform).GetComponent<OpenLaserControl>()!;
+        var (door, chunk) = Laser<TripleLaserManager>("traps/TripleLaser", l => { l.StoppedWithControlKey = true; l.speed = 0.2f; });
+        var button = engine.Instantiate(engine.Templates.Get("traps/LaserControl")!, chunk.transform).GetComponent<OpenLaserControl>()!;
         button.transform.localPosition = new Vector3(0, -3, 0);
         button.target = door.gameObject;
         button.singleCall = singleCall;
@@ -90,7 +90,7 @@ public sealed class OpenLaserControlTests : LaserTestBase
     public void A_button_without_a_target_logs_the_error_and_still_slides()
     {
         var chunk = Chunk();
-        var button = engine.Instantiate(engine.Templates.Get("hazards/LaserControl")!, chunk.transform).GetComponent<OpenLaserControl>()!;
+        var button = engine.Instantiate(engine.Templates.Get("traps/LaserControl")!, chunk.transform).GetComponent<OpenLaserControl>()!;
         host.Frame();
         Assert.Contains(engine.Log.Errors(), e => e.message == OpenLaserControl.NoTargetError);
         Bump(button);

@@ -8,7 +8,7 @@ namespace Tidefall.Tests.Traps;
 
 public sealed class TripleLaserTests : LaserTestBase
 {
-    const string Template = "hazards/TripleLaser";
+    const string Template = "traps/TripleLaser";
     const float Distance = 4.3f; // the template's emitters stand at ±2.15
 
     LineRenderer Line(TripleLaserManager l) => l.laser!.GetComponent<LineRenderer>()!;

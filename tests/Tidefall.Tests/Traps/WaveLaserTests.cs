@@ -4,7 +4,7 @@ namespace Tidefall.Tests.Traps;
 
 public sealed class WaveLaserTests : LaserTestBase
 {
-    const string Template = "hazards/WaveLaser";
+    const string Template = "traps/WaveLaser";
 
     [Theory]
     [InlineData(0.0, 0f)]
