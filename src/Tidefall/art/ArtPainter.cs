@@ -22,7 +22,8 @@ namespace Tidefall.Art;
 /// (facing right), <c>smasher</c>, <c>rotor-blade</c> (red), <c>rotor-blade-orange</c>, <c>rotor-blade-pink</c>,
 /// <c>laser-emitter</c>, <c>laser-beam</c> (1 unit long, tiles along x), <c>arrow</c>, <c>arrow-shooter-hub</c>,
 /// <c>cannon</c>, <c>cannon-ball</c>, <c>trap-wall</c>, <c>gate</c>, <c>gate-door</c>, <c>switch</c>,
-/// <c>switch-pressed</c>, <c>laser-glint</c> (a lens's
+/// <c>switch-pressed</c>, <c>gate-bar</c> (one half of the bars, the left), <c>gate-lock</c>, <c>gate-entry</c>,
+/// <c>laser-ray</c>, <c>triangle-laser-mount</c>, <c>triangle-laser-muzzle</c>, <c>light-arc-core</c>, <c>laser-glint</c> (a lens's
 /// warning sparkle), <c>laser-wave</c> (the wave laser's ray, 1.2 units long), <c>laser-control</c> (a laser door's
 /// push-button).</item>
 /// <item>Walls (1 × 1, tiling): <c>wall-tile</c>, <c>wall-tile-edge-left</c> (face on its left side),

@@ -123,12 +123,12 @@ public sealed class SceneryVariantTests : GameTestBase
         File.WriteAllText(full, text);
     }
 
-    /// <summary>The shipped scenery templates and one test template made of instances of them.</summary>
+    /// <summary>The shipped templates (with the animations they name) and one test template made of instances of them.</summary>
     void LoadWith(string yaml)
     {
-        var shipped = Path.Combine(Boot.BuiltContentFolder, "templates");
-        foreach (var f in Directory.GetFiles(Path.Combine(shipped, "hazards")).Concat(Directory.GetFiles(Path.Combine(shipped, "decor"))))
-            Write(_root, Path.GetRelativePath(Boot.BuiltContentFolder, f), File.ReadAllText(f));
+        foreach (var folder in new[] { "templates", "animations" })
+            foreach (var f in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, folder), "*.yaml", SearchOption.AllDirectories))
+                Write(_root, Path.GetRelativePath(Boot.BuiltContentFolder, f), File.ReadAllText(f));
         Write(_root, "templates/test/Mix.yaml", yaml);
         var result = ContentLoader.LoadAll(engine, _root);
         Assert.True(result.ok, string.Join("\n", engine.Log.Errors().Select(e => e.message)));
