@@ -2,12 +2,15 @@ using System.Diagnostics;
 using Tidefall.Hero;
 using Tidefall.Platform.Hosting;
 using Tidefall.Run;
+using Tidefall.Traps;
 
 namespace Tidefall.Bench;
 
 /// <summary>
 /// Scripted runs of the shipped endless scene back to back (weave until death, then play again) for ten minutes of
 /// game time, headless: frame times, allocation per frame after warm-up, and garbage collections.
+/// <c>run lasers</c> streams only the endless chunks that hold laser traps, in list order, so every run climbs
+/// through lasers.
 /// </summary>
 public static class RunBench
 {
@@ -20,6 +23,15 @@ public static class RunBench
         Boot.CollectLoadingGarbage(); // as the game does before its first frame
         var engine = host.engine;
         var game = engine.FindObjectOfType<GameManager>()!;
+        if (Environment.GetCommandLineArgs().Contains("lasers"))
+        {
+            var stream = engine.FindObjectOfType<EndlessLevelManager>()!;
+            stream.levelList = stream.levelList.Where(c => c.GetComponentsInChildren<TripleLaserManager>(true).Length
+                + c.GetComponentsInChildren<MegaLaserManager>(true).Length + c.GetComponentsInChildren<LaserManager>(true).Length > 0).ToArray();
+            stream.randomOrder = false;
+            stream.levelsLoop = true;
+            Console.WriteLine($"laser-chunks: {stream.levelList.Length}");
+        }
         var w = engine.screenWidth;
         var y = engine.screenHeight * 0.5f;
         var frame = 0;
