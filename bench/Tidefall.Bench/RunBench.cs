@@ -1,6 +1,10 @@
 using System.Diagnostics;
+using Tidefall.Frontend;
 using Tidefall.Hero;
+using Tidefall.Platform.Core;
 using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Services;
+using Tidefall.Platform.Storage;
 using Tidefall.Run;
 using Tidefall.Traps;
 
@@ -17,6 +21,12 @@ public static class RunBench
     public static void Run()
     {
         var dataDir = Directory.CreateTempSubdirectory("tidefall-bench-").FullName;
+        // With a publisher key the ad service runs too: the banner is up and every fourth run ends on a house ad.
+        using (var s = SettingsStore.Open(dataDir, new Log { echo = false }))
+        {
+            s.SetString(Constants.AdsPublisherIdKey, "0123456789abcdef0123456789abcdef");
+            s.Flush();
+        }
         using var host = new HeadlessHost(seed: 5);
         host.engine.Log.echo = false;
         Boot.Configure(host.engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
@@ -32,6 +42,8 @@ public static class RunBench
             stream.levelsLoop = true;
             Console.WriteLine($"laser-chunks: {stream.levelList.Length}");
         }
+        var ads = engine.Services.Get<LocalAdService>()!;
+        var adsShown = 0;
         var w = engine.screenWidth;
         var y = engine.screenHeight * 0.5f;
         var frame = 0;
@@ -42,7 +54,13 @@ public static class RunBench
         void Step()
         {
             var hero = game.hero?.GetComponent<HeroController>();
-            if (game.gameOverUIPanel!.activeSelf)
+            if (ads.current is { } ad)
+            {
+                // The player closes the card as soon as it lets them.
+                host.Release();
+                if (ad.canClose) { ad.Close(); adsShown++; }
+            }
+            else if (game.gameOverUIPanel!.activeSelf)
             {
                 host.Release();
                 if (frame % 30 == 0) { game.PlayAgainPressed(); runs++; }
@@ -85,6 +103,7 @@ public static class RunBench
         Console.WriteLine($"gc1: {GC.CollectionCount(1) - gc1}");
         Console.WriteLine($"gc2: {GC.CollectionCount(2) - gc2}");
         Console.WriteLine($"runs: {runs}");
+        Console.WriteLine($"house-ads-shown: {adsShown}");
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 }
