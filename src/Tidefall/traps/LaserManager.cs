@@ -9,7 +9,7 @@ namespace Tidefall.Traps;
 /// <see cref="speed"/> units a second, on the game clock, so every wave laser moves in step whenever its chunk came
 /// into play.
 /// </summary>
-public sealed class LaserManager : Behaviour
+public sealed class LaserManager : Behaviour, ITimedTrap
 {
     public enum fireType { ShotFromLeft = 0, ShotFromRight = 1 }
 
@@ -32,6 +32,17 @@ public sealed class LaserManager : Behaviour
 
     /// <summary>The ray made at start, or null before it.</summary>
     public Transform? ray => projectile;
+    /// <summary>There and back: twice the travel between the emitters' limits, at the sliding speed.</summary>
+    public float cycleSeconds
+    {
+        get
+        {
+            if (LeftLaser is null || RightLaser is null || speed <= 0f) return 0f;
+            var travel = RightLaser.transform.localPosition.X - Inset - (LeftLaser.transform.localPosition.X + Inset);
+            return travel > 0f ? 2f * travel / speed : 0f;
+        }
+    }
+
     public float minX => MinX;
     public float maxX => MaxX;
 

@@ -12,7 +12,7 @@ namespace Tidefall.Traps;
 /// retract as fast, and the cycle repeats, counted from the moment the laser was switched on. <c>continuous</c>: both
 /// beams stay on at full length. Each beam's collider covers the part of its line that lies between the emitters.
 /// </summary>
-public sealed class MegaLaserManager : Behaviour
+public sealed class MegaLaserManager : Behaviour, ITimedTrap
 {
     public enum fireType { continuous = 0, OnOff = 1 }
 
@@ -56,6 +56,7 @@ public sealed class MegaLaserManager : Behaviour
     public float growTime => speed > 0f ? (LeftLimit - LeftStart) / (speed * LaserBeam.FramesPerSecond) : 0f;
     /// <summary>One whole on/off cycle in seconds.</summary>
     public float period => delay + growTime + duration + growTime;
+    public float cycleSeconds => fireMode == fireType.OnOff ? period : 0f;
     public LineRenderer? leftLine => laserLineLeft;
     public LineRenderer? rightLine => laserLineRight;
 

@@ -12,7 +12,7 @@ namespace Tidefall.Traps;
 /// emitter glinting just before each firing. Either starts when switched on, or on <c>SwitchActivated</c>. Its whole
 /// state is counted from the moment it was switched on, so a chunk that is parked and placed again starts afresh.
 /// </summary>
-public sealed class TripleLaserManager : Behaviour
+public sealed class TripleLaserManager : Behaviour, ITimedTrap
 {
     public enum fireType { continuous = 0, OnOff = 1 }
     public enum animationType { leftToRight = 0, rightToLeft = 1 }
@@ -58,6 +58,9 @@ public sealed class TripleLaserManager : Behaviour
     public bool isOn => _shown;
     /// <summary>The tip's x in the laser's frame (the root is at the firing emitter).</summary>
     public float tipX => (laser?.transform.localPosition.X ?? 0f) + Modifier * beamLength;
+
+    /// <summary>An on/off laser repeats every off and on time; a continuous one grows once and then stands.</summary>
+    public float cycleSeconds => fireMode == fireType.OnOff ? delay + duration : 0f;
 
     float Modifier => fireAnim == animationType.rightToLeft ? -1f : 1f;
     float LengthPerSecond => speed * LaserBeam.FramesPerSecond;

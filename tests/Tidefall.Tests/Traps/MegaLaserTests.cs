@@ -23,6 +23,7 @@ public sealed class MegaLaserTests : LaserTestBase
         Assert.Equal(Gap, laser.gap, 3);
         Assert.Equal(8.3f / 0.1f, laser.growTime * 60f, 1); // (distance + 4) ÷ speed frames
         Assert.Equal(1f + 2 * laser.growTime + 0.5f, laser.period, 3);
+        Assert.Equal(laser.period, laser.cycleSeconds, 3); // what the fairness check spreads its entries over
     }
 
     // Times in the first cycle: off until 1, growing until 2.383, on until 2.883, retracting until 4.267, then off.

@@ -91,6 +91,7 @@ public sealed class TripleLaserTests : LaserTestBase
     public void An_on_off_beam_is_off_for_its_delay_then_on_at_full_length_for_its_duration(float at, bool on, bool glint)
     {
         var (laser, _) = OnOff();
+        Assert.Equal(1.5f, laser.cycleSeconds, 3);
         var frames = 0;
         RunTo(ref frames, at);
         Assert.Equal(on, laser.isOn);

@@ -30,6 +30,7 @@ public sealed class WaveLaserTests : LaserTestBase
         Assert.Equal(2.15f - 0.85f, first.maxX, 3);
 
         var width = first.maxX - first.minX; // 2.6: there in 1.3 s, back in 2.6 s
+        Assert.Equal(2.6f, first.cycleSeconds, 3);
         for (var i = 0; i < 150; i++)
         {
             var expected = first.minX + LaserManager.PingPong(engine.Time.timeAsDouble * 2f, width);
