@@ -13,7 +13,8 @@ namespace Tidefall.Bench;
 /// chunk the next one the stream places (on top of the initial chunk), holds the camera over it with the hero resting
 /// at its bottom, and saves a frame.
 /// <code>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Tidefall.Bench -- chunk-shot c13 /tmp/c13.png [view-bottom]</code>
-/// view-bottom is the height inside the chunk at the bottom of the view (default 0).
+/// view-bottom is the height inside the chunk at the bottom of the view (default 0); a fifth argument names the frame
+/// to save (default 45), later for traps that need a while to fill the view.
 /// </summary>
 public static class ChunkShot
 {
@@ -23,16 +24,17 @@ public static class ChunkShot
         var at = Array.IndexOf(args, "chunk-shot");
         if (at < 0 || at + 2 >= args.Length)
         {
-            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name> <picture.png> [view-bottom]");
+            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name> <picture.png> [view-bottom] [frame]");
             return;
         }
         var chunk = args[at + 1];
         var picture = Path.GetFullPath(args[at + 2]);
         var viewBottom = at + 3 < args.Length ? float.Parse(args[at + 3], CultureInfo.InvariantCulture) : 0f;
+        var frame = at + 4 < args.Length ? int.Parse(args[at + 4], CultureInfo.InvariantCulture) : 45;
         var dataDir = Directory.CreateTempSubdirectory("tidefall-shot-").FullName;
         try
         {
-            var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", "50", "--screenshot-at", "45", picture]);
+            var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", (frame + 5).ToString(CultureInfo.InvariantCulture), "--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), picture]);
             var code = RaylibHost.Run(options, () => GameArt.shared, (engine, o) =>
             {
                 Boot.Configure(engine, o);

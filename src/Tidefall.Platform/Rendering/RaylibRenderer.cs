@@ -339,10 +339,10 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var halo = new Core.Color(light.r * r.color.r, light.g * r.color.g, light.b * r.color.b, 0.42f * r.color.a);
         var rim = halo;
         rim.a = 0.45f * r.color.a;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        // The halo is blended, not added: over the dark sea it looks the same, and it costs no change of blend mode
+        // (each change ends a batch of quads); the rim must add light, so it takes the one change a lit picture has.
         Raylib.DrawTexturePro(_pages[_glow.page], new Rectangle(_glow.x, _glow.y, _glow.width, _glow.height),
             new Rectangle(c.X, c.Y, gw, gh), new Vector2(gw * 0.5f, gh * 0.5f), rot, ToRl(halo));
-        Raylib.EndBlendMode();
         Raylib.DrawTexturePro(_pages[sp.atlasPage], src, dest, origin, rot, tint);
         var lift = MathF.Max(1.5f, 0.045f * view.k);
         Raylib.BeginBlendMode(BlendMode.Additive);

@@ -123,12 +123,12 @@ public sealed class SceneryVariantTests : GameTestBase
         File.WriteAllText(full, text);
     }
 
-    /// <summary>The shipped scenery templates and one test template made of instances of them.</summary>
+    /// <summary>The shipped templates (with the animations they name) and one test template made of instances of them.</summary>
     void LoadWith(string yaml)
     {
-        var shipped = Path.Combine(Boot.BuiltContentFolder, "templates");
-        foreach (var f in Directory.GetFiles(Path.Combine(shipped, "hazards")).Concat(Directory.GetFiles(Path.Combine(shipped, "decor"))))
-            Write(_root, Path.GetRelativePath(Boot.BuiltContentFolder, f), File.ReadAllText(f));
+        foreach (var folder in new[] { "templates", "animations" })
+            foreach (var f in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, folder), "*.yaml", SearchOption.AllDirectories))
+                Write(_root, Path.GetRelativePath(Boot.BuiltContentFolder, f), File.ReadAllText(f));
         Write(_root, "templates/test/Mix.yaml", yaml);
         var result = ContentLoader.LoadAll(engine, _root);
         Assert.True(result.ok, string.Join("\n", engine.Log.Errors().Select(e => e.message)));
@@ -167,6 +167,22 @@ public sealed class SceneryVariantTests : GameTestBase
         var r = go.GetComponent<SpikeStrip>() is { } strip ? strip.tiles[0].GetComponent<SpriteRenderer>()! : go.GetComponent<SpriteRenderer>()!;
         Assert.Equal((sprite, flipX, flipY), (r.sprite?.name, r.flipX, r.flipY));
         Assert.Empty(engine.Log.Warnings());
+    }
+
+    [Fact]
+    public void Editing_a_chunk_in_the_running_game_changes_the_piece_even_when_it_was_first_picked_on_the_renderer()
+    {
+        LoadWith(Mix);
+        var file = Path.Combine(_root, "templates/test/Mix.yaml");
+        File.WriteAllText(file, Mix
+            .Replace("{RockManager: {spikesToUse: red}}", "{RockManager: {spikesToUse: yellow}}")
+            .Replace("{SpriteRenderer: {sprite: rock-2}}", "{RockManager: {spikesToUse: black}}"));
+
+        Assert.True(ContentLoader.Of(engine)!.Reload(file).ok);
+
+        var mix = engine.Templates.Get("test/Mix")!.transform;
+        string Shown(string child) => mix.Find(child)!.gameObject.GetComponent<SpriteRenderer>()!.sprite!.name;
+        Assert.Equal(("rock-2", "rock-1"), (Shown("NewRock"), Shown("OldRock")));
     }
 
     [Fact]
