@@ -19,6 +19,7 @@ public static class Program
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
         ["startup"] = StartupBench.Run,
+        ["old-save"] = OldSave.Run,
     };
 
     public static int Main(string[] args)

@@ -1,12 +1,15 @@
 using KelpwiseSDK.Ads;
+using KelpwiseSDK.Analytics;
 using Tidefall.Frontend;
 using Tidefall.Platform.Audio;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Data;
 using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Services;
 using Tidefall.Platform.Storage;
 using Tidefall.Platform.Transitions;
 using Tidefall.Presentation;
+using Tidefall.Services;
 
 namespace Tidefall;
 
@@ -39,6 +42,7 @@ public static class Boot
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
         ScreenFade.Install(engine);
         InstallSettingsStore(engine, options);
+        InstallLocalServices(engine);
 
         var content = ContentFolder(options);
         var result = ContentLoader.LoadAll(engine, content, options.watch, parsing: parsing);
@@ -96,17 +100,63 @@ public static class Boot
     }
 
     /// <summary>
-    /// The splash scene will hold the application-wide objects, load the progress and start the music; until it exists
-    /// they are made here, the progress is loaded once, and then the sound (which plays at the stored volumes) starts.
-    /// A close (also the end of a --frames run) pauses the app, which saves.
+    /// The local stand-ins of the outside services, in the data folder beside the settings: the house-ad service (with
+    /// its cards), the four analytics recorders (<c>analytics/*.jsonl</c>) and the leaderboards
+    /// (<see cref="SqliteLeaderboard.FileName"/>). Each is put in only when the engine has none yet, so a test or tool
+    /// may put in its own first. The engine closes them.
+    /// </summary>
+    static void InstallLocalServices(Engine engine)
+    {
+        var folder = engine.Services.Get<SettingsStore>()?.folder;
+        if (engine.Services.Get<IAdService>() is null)
+        {
+            var ads = LocalAdService.Install(engine, folder);
+            HouseAdCards.Install(engine, ads);
+        }
+        if (engine.Services.Get<IGameAnalyticsService>() is null)
+        {
+            // Recording starts on; the player's stored choice is applied by the analytics facade when it is made.
+            var records = LocalAnalytics.Open(folder, recording: true, engine.Log);
+            InstallAnalytics(engine, records);
+        }
+        if (engine.Services.Get<ILeaderboardService>() is null && folder is not null) SqliteLeaderboard.Install(engine, folder);
+    }
+
+    /// <summary>Puts <paramref name="records"/> into the engine as its four analytics services.</summary>
+    public static void InstallAnalytics(Engine engine, LocalAnalytics records)
+    {
+        engine.Services.Set(records);
+        engine.Services.Set(records.game);
+        engine.Services.Set(records.engine);
+        engine.Services.Set(records.web);
+        engine.Services.Set(records.usage);
+    }
+
+    /// <summary>
+    /// The splash scene will hold the application-wide objects, load the progress, sign in, fetch ads, show the banner
+    /// and start the music; until it exists they are made and done here, the progress is loaded once, and then the
+    /// sound (which plays at the stored volumes) starts. A close (also the end of a --frames run) pauses the app, which saves.
     /// </summary>
     static void CreateAppObjectsUntilSplashExists(Engine engine)
     {
-        if (AdsController.instance is null) new GameObject(engine, "AdsController").AddComponent<AdsController>();
+        // The ads facade first: the progress store reads its rate while loading.
+        var newAds = AdsController.instance is null ? new GameObject(engine, "AdsController").AddComponent<AdsController>() : null;
         if (GameController.controller is null)
         {
             new GameObject(engine, "GameController").AddComponent<GameController>();
             GameController.controller?.LoadValuesFromSavedData();
+        }
+        if (AnalyticsController.instance is null) new GameObject(engine, "AnalyticsController").AddComponent<AnalyticsController>();
+        if (SocialController.controller is null)
+        {
+            new GameObject(engine, "SocialController").AddComponent<SocialController>();
+            SocialController.controller?.SocialLogin();
+        }
+        if (newAds is not null)
+        {
+            newAds.InitAds();
+            newAds.FetchAds();
+            newAds.ShowBannerBottom();
         }
         if (AudioController.controller is not null) return;
         if (engine.Templates.Get("app/AudioController") is { } audio) engine.Instantiate(audio);

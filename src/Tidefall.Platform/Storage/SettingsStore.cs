@@ -191,6 +191,22 @@ public sealed class SettingsStore : IDisposable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The key's value when it is stored as an integer; false when absent or stored as another kind.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        var ok = _values.TryGetValue(key, out var e) && e.kind == Kind.Int;
+        value = ok ? e.i : 0;
+        return ok;
+    }
+
+    /// <summary>The key's value when it is stored as text; false when absent or stored as another kind.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        var ok = _values.TryGetValue(key, out var e) && e.kind == Kind.Text;
+        value = ok ? e.s! : "";
+        return ok;
+    }
+
     public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
     public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
     public void SetString(string key, string value) => Put(key, new Entry(Kind.Text, 0, 0f, value ?? ""));

@@ -23,6 +23,16 @@ public static class Constants
     public static string ChallengeRewardKey => "ChallengeCompletedReward";
     public static string ZigZagRewardKey => "ZigZagCompletedReward";
     public static string UpdatePopUpKey => "updateKey";
+    // The ads facade's counters (see AdsController) and the settings of the services.
+    public static string RealGamePlaysKey => "realGamePlays";
+    public static string NumInterstitialsKey => "numInterstitials";
+    public static string NumVideosKey => "numVideos";
+    /// <summary>The ad service's publisher key: 32 hexadecimal characters; without one no ads are shown.</summary>
+    public static string AdsPublisherIdKey => "adsPublisherID";
+    /// <summary>1 (the default) records analytics in the data folder, 0 records nothing.</summary>
+    public static string AnalyticsEnabledKey => "analyticsEnabled";
+    /// <summary>The name the leaderboards show for this player; the login name when not set.</summary>
+    public static string PlayerNameKey => "playerName";
 
     // Scene numbers. The data-rescue scene (10) has no getter.
     public static int SplashScreenId => 0;

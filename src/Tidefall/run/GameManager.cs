@@ -1,5 +1,6 @@
 using System.Numerics;
 using KelpwiseSDK.Ads;
+using KelpwiseSDK.Analytics;
 using Tidefall.Frontend;
 using Tidefall.Hero;
 using Tidefall.Platform.Animation;
@@ -14,7 +15,8 @@ namespace Tidefall.Run;
 
 /// <summary>
 /// The run manager of a game scene: creates the hero, keeps the run's score and coins and shows them, pauses and
-/// resumes, ends the run (best score, stored coins, save, interstitial count) and restarts it in place behind a fade.
+/// resumes, ends the run (best score, stored coins, save, leaderboard upload, analytics, interstitial count) and
+/// restarts it in place behind a fade.
 /// Its public parameterless methods are the handlers of the panels' buttons.
 /// </summary>
 public sealed class GameManager : Behaviour
@@ -123,6 +125,7 @@ public sealed class GameManager : Behaviour
     {
         levelManager?.seedNewRandom();
         tutorialPanel?.SetActive(false);
+        AdsController.instance?.PauseExpensiveAdsWork();
     }
 
     public void ShowTutorial() => tutorialPanel?.SetActive(true);
@@ -153,22 +156,39 @@ public sealed class GameManager : Behaviour
         _runOver = true;
         if (gameMode == gameType.diving && cameraFollow is not null) cameraFollow.canFollow = false;
         reviveUIPanel?.SetActive(false);
+        OnGameOver();
         Time.timeScale = 0f;
 
         var progress = GameController.controller;
         var best = 0;
         var newBest = false;
-        if (progress is not null)
+        switch (gameMode)
         {
-            switch (gameMode)
-            {
-                case gameType.Endless: progress.EndlessBestScore = Best(progress.EndlessBestScore, ref best, ref newBest); break;
-                case gameType.diving: progress.DivingBestScore = Best(progress.DivingBestScore, ref best, ref newBest); break;
-                case gameType.kids: progress.KidsBestScore = Best(progress.KidsBestScore, ref best, ref newBest); break;
-                case gameType.HotDog: progress.HotDogBestScore = Best(progress.HotDogBestScore, ref best, ref newBest); break;
-            }
-            progress.Coins += coins;
+            case gameType.Endless:
+                if (progress is not null) progress.EndlessBestScore = Best(progress.EndlessBestScore, ref best, ref newBest);
+                ReportScore(Constants.androidLeaderboardId, "Endless");
+                break;
+            case gameType.diving:
+                if (progress is not null) progress.DivingBestScore = Best(progress.DivingBestScore, ref best, ref newBest);
+                ReportScore(Constants.androidDivingLeaderboardId, "Diving");
+                break;
+            case gameType.kids:
+                if (progress is not null) progress.KidsBestScore = Best(progress.KidsBestScore, ref best, ref newBest);
+                ReportScore(Constants.androidKidsLeaderboardId, "Kids");
+                break;
+            case gameType.challenge:
+                ReportFailedLevel("Challenges", progress?.ChallangeToLoad ?? 0);
+                break;
+            case gameType.zigzag:
+                ReportFailedLevel("ZigZag", progress?.ZigZagLeveToLoad ?? 0);
+                break;
+            case gameType.HotDog:
+                // Stored as a best, but there is no HotDog leaderboard.
+                if (progress is not null) progress.HotDogBestScore = Best(progress.HotDogBestScore, ref best, ref newBest);
+                AnalyticsController.instance?.RegisterEventGameOverWithProgressionAndScore(AnalyticsWorld, "Hotdog", "Level_Progress", score);
+                break;
         }
+        if (progress is not null) progress.Coins += coins;
 
         if (gameOverScoreText is not null) gameOverScoreText.text = score.ToString();
         if (gameOverHighScoreText is not null) gameOverHighScoreText.text = best.ToString();
@@ -178,6 +198,33 @@ public sealed class GameManager : Behaviour
         gameOverUIPanel?.SetActive(true);
         progress?.SaveData();
         if (animController is not null && newBest) animController.SetTrigger("NewHighScore");
+    }
+
+    const string AnalyticsWorld = "Game Mode";
+
+    // The run's own score (not the best) goes to the mode's board, then the run is reported.
+    void ReportScore(string leaderboardId, string stage)
+    {
+        SocialController.controller?.UploadScore(score, leaderboardId);
+        AnalyticsController.instance?.RegisterEventGameOverWithProgressionAndScore(AnalyticsWorld, stage, "Level_Progress", score);
+    }
+
+    static void ReportFailedLevel(string stage, int level) =>
+        AnalyticsController.instance?.RegisterEventGameOverWithProgression(AnalyticsWorld, stage, "Level" + level, ProgressionStatus.Fail);
+
+    /// <summary>
+    /// Counts the finished run for the interstitial: the run's coins are reported, the ad service's background work
+    /// resumes, and every <see cref="AdsController.adsRate"/>-th run shows the game-over interstitial.
+    /// </summary>
+    void OnGameOver()
+    {
+        AnalyticsController.instance?.RegisterEventUserLootedCurrencyFromGame(coins);
+        if (AdsController.instance is not { } ads) return;
+        ads.ResumeExpensiveAdsWork();
+        ads.IncreaseRealGamePlays();
+        if (ads.getRealGamePlays() < ads.adsRate) return;
+        ads.showGameOverInterstitial();
+        AnalyticsController.instance?.RegisterEventShowGameOverAd();
     }
 
     // Strictly greater than the stored best is a new best; equal is not.
@@ -208,18 +255,30 @@ public sealed class GameManager : Behaviour
     }
 
     // Scene changes go straight to the numbered scene until scene navigation (with its fades) exists.
-    public void GoToMainMenuPressed() => engine.Scenes.LoadScene(Constants.MainMenuScreenId);
+    public void GoToMainMenuPressed()
+    {
+        engine.Scenes.LoadScene(Constants.MainMenuScreenId);
+        AdsController.instance?.ResumeExpensiveAdsWork();
+    }
 
     public void GoToGameModes()
     {
         AudioController.controller?.PlayclickFX();
         engine.Scenes.LoadScene(Constants.GameModesScreenId);
+        AdsController.instance?.ResumeExpensiveAdsWork();
     }
 
     public void GoToStorePressed()
     {
         AudioController.controller?.PlayclickFX();
         engine.Scenes.LoadScene(Constants.StoreScreenId);
+        AdsController.instance?.ResumeExpensiveAdsWork();
+    }
+
+    public void ShowLeaderBoardPressed()
+    {
+        AudioController.controller?.PlayclickFX();
+        SocialController.controller?.ShowLeaderboard();
     }
 
     public void RateUsPressed() => LinkOpener.Of(engine).Open(Constants.androidStoreURL);

@@ -43,7 +43,7 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void Each_scene_has_a_deep_blue_main_camera()
+    public void Each_scene_has_a_sea_blue_main_camera()
     {
         Boot.Configure(engine, Options());
         foreach (var n in Enumerable.Range(0, 14))
@@ -53,7 +53,8 @@ public sealed class ShippedContentTests : IDisposable
             Assert.True(camera is not null, $"scene {n} has no main camera");
             Assert.Equal(5.5f, camera.orthographicSize);
             var c = camera.backgroundColor;
-            Assert.True(c.b > c.r && c.b > c.g && c.b < 0.4f, $"scene {n}'s clear colour {c} is not a deep blue");
+            // Blue over red and green, and no brighter than the lit water under the surface where a dive starts.
+            Assert.True(c.b > c.r && c.b > c.g && c.b < 0.6f, $"scene {n}'s clear colour {c} is not a sea blue");
         }
     }
 }

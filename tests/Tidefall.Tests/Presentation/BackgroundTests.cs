@@ -47,6 +47,37 @@ public class BackgroundTests : GameTestBase
         Assert.True(bgGo.transform.position.X is > 0f and < 2f + 3f);
     }
 
+    [Theory]
+    [InlineData(5f, 0f)]      // above the surface: the surface look
+    [InlineData(0f, 0f)]
+    [InlineData(-60f, 0.5f)]  // half way down
+    [InlineData(-120f, 1f)]
+    [InlineData(-5000f, 1f)]  // and no darker than the deep
+    public void The_dive_darkens_the_sea_and_dims_the_backdrops_with_depth(float cameraY, float expected)
+    {
+        var camGo = new GameObject(engine, "camera") { tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        var backdrop = new GameObject(engine, "backdrop").AddComponent<Platform.Rendering.SpriteRenderer>();
+        backdrop.color = new Color(1f, 0.8f, 0.6f, 0.5f);
+        var shade = camGo.AddComponent<DepthShade>();
+        shade.surfaceColor = new Color(0.2f, 0.4f, 0.6f);
+        shade.deepColor = new Color(0f, 0f, 0.1f);
+        shade.fullDepth = 120f;
+        shade.deepBrightness = 0.2f;
+        shade.backdrops = [backdrop];
+        host.Frame();
+
+        camGo.transform.position = new Vector3(0, cameraY, -10);
+        host.Frame();
+        host.Frame(); // repeated frames at one depth do not compound the dimming
+        Assert.Equal(expected, shade.shade, 3);
+        Assert.Equal(0.6f - 0.5f * expected, cam.backgroundColor.b, 3);
+        var light = 1f - 0.8f * expected;
+        Assert.Equal(1f * light, backdrop.color.r, 3);
+        Assert.Equal(0.6f * light, backdrop.color.b, 3);
+        Assert.Equal(0.5f, backdrop.color.a, 3);
+    }
+
     (ColorCamera colour, Camera cam, Transform hero) ColourRig()
     {
         var camGo = new GameObject(engine, "camera") { tag = Camera.MainCameraTag };

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Physics;
+
+namespace Tidefall.Tests.Traps;
+
+/// <summary>Counts the <c>SwitchActivated</c> messages its object receives.</summary>
+public sealed class SwitchReceiver : Behaviour
+{
+    public int calls;
+    public void SwitchActivated() => calls++;
+}
+
+/// <summary>Small scenes for trap tests: a chunk root, bodies to walk through trigger areas.</summary>
+public abstract class TrapTestBase : GameTestBase
+{
+    /// <summary>A chunk root that can be parked and placed again, as the level stream does.</summary>
+    protected GameObject Chunk(string name = "chunk") => new(engine, name);
+
+    /// <summary>A kinematic round body with <paramref name="tag"/>, far from everything until moved.</summary>
+    protected GameObject Body(string tag, float radius = 0.3f)
+    {
+        var go = new GameObject(engine, tag + " body") { tag = tag };
+        go.transform.position = new Vector3(100, 100, 0);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        go.AddComponent<CircleCollider2D>().radius = radius;
+        return go;
+    }
+
+    protected void MoveTo(GameObject go, Vector3 at, int frames = 3)
+    {
+        go.transform.position = at;
+        host.Frames(frames);
+    }
+
+    /// <summary>Switches the chunk off and on again, as the level stream parks and places a chunk.</summary>
+    protected void Reuse(GameObject chunk)
+    {
+        chunk.SetActive(false);
+        host.Frame();
+        chunk.SetActive(true);
+        host.Frame();
+    }
+}
