@@ -9,7 +9,7 @@ namespace Tidefall.Traps;
 /// after a wait of <see cref="delay"/>; once per start, or fan after fan. It starts when enabled, or on
 /// <c>SwitchActivated</c>. Rays still flying when the chunk is parked are removed, so a chunk placed again starts clear.
 /// </summary>
-public sealed class TriangleLaserManager : Behaviour
+public sealed class TriangleLaserManager : Behaviour, ITimedTrap
 {
     public enum positionType { faceLeft = 0, faceRight = 1 }
     public enum shootingType { limited = 0, endless = 1 }
@@ -100,6 +100,12 @@ public sealed class TriangleLaserManager : Behaviour
         AimPicture();
         _fans.Start(delay);
     }
+
+    /// <summary>
+    /// An endless laser repeats its fan every <see cref="delay"/> + <see cref="fireSpeed"/> seconds from its start; a
+    /// limited one fires once. A laser waiting for its switch keeps no time of its own.
+    /// </summary>
+    public float cycleSeconds => mode == shootingType.endless && !activateFromSwitch ? delay + fireSpeed : 0f;
 
     /// <summary>Fans in progress.</summary>
     public int fansRunning => _fans.count;
