@@ -12,8 +12,10 @@ namespace Tidefall.Bench;
 /// Not a measurement: a picture of one endless chunk in play. Starts the endless scene in a window, makes the named
 /// chunk the next one the stream places (on top of the initial chunk), holds the camera over it with the hero resting
 /// at its bottom, and saves a frame.
-/// <code>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Tidefall.Bench -- chunk-shot c13 /tmp/c13.png [view-bottom]</code>
-/// view-bottom is the height inside the chunk at the bottom of the view (default 0).
+/// <code>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Tidefall.Bench -- chunk-shot c13 /tmp/c13.png [view-bottom] [frame]</code>
+/// view-bottom is the height inside the chunk at the bottom of the view (default 0); frame is the frame saved
+/// (default 45), later for traps that fire a while after their chunk is placed; a last word <c>keys</c> hands every
+/// gate key of the chunk to the hero once it is placed, for a picture of the gate opening.
 /// </summary>
 public static class ChunkShot
 {
@@ -23,22 +25,25 @@ public static class ChunkShot
         var at = Array.IndexOf(args, "chunk-shot");
         if (at < 0 || at + 2 >= args.Length)
         {
-            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name> <picture.png> [view-bottom]");
+            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name> <picture.png> [view-bottom] [frame]");
             return;
         }
         var chunk = args[at + 1];
         var picture = Path.GetFullPath(args[at + 2]);
         var viewBottom = at + 3 < args.Length ? float.Parse(args[at + 3], CultureInfo.InvariantCulture) : 0f;
+        var frame = at + 4 < args.Length ? int.Parse(args[at + 4], CultureInfo.InvariantCulture) : 45;
+        var takeKeys = at + 5 < args.Length && args[at + 5] == "keys";
         var dataDir = Directory.CreateTempSubdirectory("tidefall-shot-").FullName;
         try
         {
-            var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", "50", "--screenshot-at", "45", picture]);
+            var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", (frame + 5).ToString(CultureInfo.InvariantCulture), "--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), picture]);
             var code = RaylibHost.Run(options, () => GameArt.shared, (engine, o) =>
             {
                 Boot.Configure(engine, o);
                 var stage = new GameObject(engine, "Chunk Stage").AddComponent<ChunkStage>();
                 stage.chunkName = chunk;
                 stage.viewBottom = viewBottom;
+                stage.takeKeys = takeKeys;
             });
             Console.WriteLine(code == 0 ? $"chunk-shot: {chunk} saved to {picture}" : $"chunk-shot: the window run ended with code {code}");
         }
@@ -54,7 +59,10 @@ public sealed class ChunkStage : Behaviour
 {
     public string chunkName = "";
     public float viewBottom;
+    public bool takeKeys;
     float _base;
+    GameObject? _chosen;
+    int _placedFrames;
     Transform? _camera;
     GameManager? _game;
 
@@ -67,6 +75,7 @@ public sealed class ChunkStage : Behaviour
             Log.Error($"chunk-shot: no chunk named {chunkName} in the endless stream.");
             return;
         }
+        _chosen = chosen;
         var other = stream.levelList.First(c => c != chosen);
         stream.levelList = [chosen, other];
         stream.randomOrder = false;
@@ -83,5 +92,11 @@ public sealed class ChunkStage : Behaviour
         if (_camera is null) return;
         _camera.position = new Vector3(0, _base + viewBottom + 5.5f, _camera.position.Z);
         if (_game?.hero is { } hero) hero.transform.position = new Vector3(0, _base + viewBottom + 0.75f, 0);
+        // A frame after the chunk is placed, once its gate has started counting.
+        if (takeKeys && _chosen is { activeInHierarchy: true } && ++_placedFrames > 2)
+        {
+            foreach (var key in _chosen.GetComponentsInChildren<Tidefall.Traps.GateKey>()) key.playerGotThisKey();
+            takeKeys = false;
+        }
     }
 }
