@@ -20,6 +20,7 @@ public static class Program
         ["chunk-shot"] = ChunkShot.Run,
         ["startup"] = StartupBench.Run,
         ["old-save"] = OldSave.Run,
+        ["traps"] = TrapBench.Run,
     };
 
     public static int Main(string[] args)
