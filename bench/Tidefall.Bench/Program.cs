@@ -19,8 +19,9 @@ public static class Program
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
         ["startup"] = StartupBench.Run,
-        ["old-save"] = OldSave.Run,
         ["traps"] = TrapBench.Run,
+        ["old-save"] = OldSave.Run,
+        ["gate-traps"] = GateTrapBench.Run,
     };
 
     public static int Main(string[] args)

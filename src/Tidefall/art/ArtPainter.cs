@@ -40,6 +40,8 @@ namespace Tidefall.Art;
 /// <c>icon-sound-off</c>, <c>icon-music-on</c>, <c>icon-music-off</c>, <c>icon-lock</c>, <c>icon-coin</c>,
 /// <c>icon-back</c>, <c>icon-modes</c>, <c>icon-rate</c>, <c>ui-hand</c> (pivot at the fingertip), <c>ui-bar-fill</c>,
 /// <c>ui-bar-back</c>, <c>ui-dot</c>, <c>logo</c>.</item>
+/// <item>Route traps (see <see cref="TrapPainter"/>): <c>spike-block</c>, <c>wall-button</c>, <c>switch-area-box</c>,
+/// <c>switch-area-circle</c>.</item>
 /// </list>
 /// </summary>
 public static class ArtPainter
@@ -77,6 +79,7 @@ public static class ArtPainter
         foreach (var job in HazardPainter.Jobs()) yield return job;
         foreach (var job in WorldPainter.Jobs()) yield return job;
         foreach (var job in UiPainter.Jobs()) yield return job;
+        foreach (var job in TrapPainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)

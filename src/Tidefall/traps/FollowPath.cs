@@ -20,11 +20,9 @@ public sealed class FollowPath : Behaviour
     protected override void Awake()
     {
         Cache();
-        if (path is not null)
-        {
-            path.enabled = LevelEditing.IsEditing(engine);
-            if (path.enabled) CreatePathRenderer();
-        }
+        var editing = LevelEditing.IsEditing(engine);
+        if (path is not null) path.enabled = editing;
+        if (editing) Edited();
     }
 
     protected override void OnValidate()
@@ -32,7 +30,16 @@ public sealed class FollowPath : Behaviour
         if (gameObject.isTemplate) return;
         Cache();
         if (path is not null) path.enabled = LevelEditing.IsEditing(engine);
-        if (pathNodes.Length > 0 && pathNodes[0] is not null) CreatePathRenderer();
+        if (LevelEditing.IsEditing(engine)) Edited();
+        else if (pathNodes.Length > 0 && pathNodes[0] is not null) CreatePathRenderer();
+    }
+
+    // In the level editor a route saved with only empty slots (pathNodes: [~, ~, ~]) is given fresh nodes a unit
+    // apart, to be moved and written into the file; a route with nodes has its line drawn through them.
+    void Edited()
+    {
+        if (pathNodes.Length > 0 && nodePrefab is not null && Array.TrueForAll(pathNodes, n => n is null)) CreateNodes();
+        else CreatePathRenderer();
     }
 
     void Cache()
