@@ -201,4 +201,28 @@ public sealed class PatternTrapTests : GameTestBase
         // The same five balls, relaunched from their slots.
         Assert.Equal(5, trap.GetComponentsInChildren<BallFire>(includeInactive: true).Length);
     }
+
+    [Fact]
+    public void The_tripwire_chunk_wakes_its_light_arc_and_its_laser_as_the_hero_crosses_each_wire()
+    {
+        var chunk = engine.Instantiate(engine.Templates.Get("chunks/endless/d04")!, Vector3.Zero, 0f);
+        var arc = chunk.GetComponentInChildren<LightArcTrap>()!;
+        var laser = chunk.GetComponentInChildren<TriangleLaserManager>()!;
+        var hero = new GameObject(engine, "hero") { tag = "Player" };
+        hero.AddComponent<Platform.Physics.Rigidbody2D>().bodyType = Platform.Physics.RigidbodyType2D.Kinematic;
+        hero.AddComponent<Platform.Physics.CircleCollider2D>().radius = 0.4f;
+        hero.transform.position = new Vector3(-1.3f, 0.5f, 0);
+        host.RunFor(3);
+        Assert.Equal(0, arc.launched);
+        Assert.Equal(0, laser.fansRunning);
+
+        hero.transform.position = new Vector3(-1.3f, 2f, 0);
+        host.RunFor(1);
+        Assert.True(arc.launched > 0, "the first wire wakes the light arc");
+        Assert.Equal(0, laser.fansRunning);
+
+        hero.transform.position = new Vector3(-1.3f, 8f, 0);
+        host.RunFor(1);
+        Assert.True(laser.raysFlying > 0, "the second wire wakes the laser");
+    }
 }
