@@ -7,6 +7,7 @@ public static class Program
     {
         ["core"] = CoreBench.Run,
         ["run"] = RunBench.Run,
+        ["projectiles"] = ProjectileBench.Run,
         ["stream"] = StreamBench.Run,
         ["content"] = ContentBench.Run,
         ["audio-wav"] = AudioWav.Run,
@@ -18,6 +19,7 @@ public static class Program
         ["idle"] = IdleBench.Run,
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
+        ["ad-shot"] = AdShot.Run,
         ["startup"] = StartupBench.Run,
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,

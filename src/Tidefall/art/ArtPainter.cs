@@ -23,7 +23,9 @@ namespace Tidefall.Art;
 /// <c>laser-emitter</c>, <c>laser-beam</c> (1 unit long, tiles along x), <c>arrow</c>, <c>arrow-shooter-hub</c>,
 /// <c>cannon</c>, <c>cannon-ball</c>, <c>trap-wall</c>, <c>gate</c>, <c>gate-door</c>, <c>switch</c>,
 /// <c>switch-pressed</c>, <c>gate-bar</c> (one half of the bars, the left), <c>gate-lock</c>, <c>gate-entry</c>,
-/// <c>laser-ray</c>, <c>triangle-laser-mount</c>, <c>triangle-laser-muzzle</c>, <c>light-arc-core</c>.</item>
+/// <c>laser-ray</c>, <c>triangle-laser-mount</c>, <c>triangle-laser-muzzle</c>, <c>light-arc-core</c>, <c>laser-glint</c> (a lens's
+/// warning sparkle), <c>laser-wave</c> (the wave laser's ray, 1.2 units long), <c>laser-control</c> (a laser door's
+/// push-button).</item>
 /// <item>Walls (1 × 1, tiling): <c>wall-tile</c>, <c>wall-tile-edge-left</c> (face on its left side),
 /// <c>wall-tile-edge-right</c>, <c>wall-cap</c> (top face; pivot at the middle of the 0.6-unit picture), each also as
 /// <c>-2</c> and <c>-3</c> variants (<c>wall-tile-2</c>, <c>wall-cap-3</c>, …).</item>
@@ -33,7 +35,7 @@ namespace Tidefall.Art;
 /// <c>crystal-4</c> red; <c>algae-1</c> green, <c>algae-2</c> red, <c>algae-3</c> teal. Centred: <c>rock-1</c> black,
 /// <c>rock-2</c> yellow, <c>rock-3</c> red; <c>boulder</c>, <c>boulder-dark</c>.</item>
 /// <item>Backgrounds (6 × 10 units, tiling vertically, centred): <c>bg-kelp-far</c>, <c>bg-kelp-near</c>,
-/// <c>bg-rocks</c>; <c>bg-particle</c> (a soft mote).</item>
+/// <c>bg-rocks</c> (endless), <c>bg-rocks-diving</c>, <c>bg-rocks-kids</c>; <c>bg-particle</c> (a soft mote).</item>
 /// <item>Interface (see <see cref="UiPainter"/> for the 9-slice borders): <c>ui-panel</c>, <c>ui-button</c>,
 /// <c>ui-button-pressed</c>, <c>ui-round-button</c>, <c>icon-pause</c>, <c>icon-play</c>, <c>icon-home</c>,
 /// <c>icon-store</c>, <c>icon-trophy</c>, <c>icon-star</c>, <c>icon-share</c>, <c>icon-video</c>, <c>icon-sound-on</c>,
@@ -42,6 +44,7 @@ namespace Tidefall.Art;
 /// <c>ui-bar-back</c>, <c>ui-dot</c>, <c>logo</c>.</item>
 /// <item>Route traps (see <see cref="TrapPainter"/>): <c>spike-block</c>, <c>wall-button</c>, <c>switch-area-box</c>,
 /// <c>switch-area-circle</c>.</item>
+/// <item>Projectiles and the turning hubs of the shooters: see <see cref="ShooterPainter"/>.</item>
 /// </list>
 /// </summary>
 public static class ArtPainter
@@ -80,6 +83,7 @@ public static class ArtPainter
         foreach (var job in WorldPainter.Jobs()) yield return job;
         foreach (var job in UiPainter.Jobs()) yield return job;
         foreach (var job in TrapPainter.Jobs()) yield return job;
+        foreach (var job in ShooterPainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)
