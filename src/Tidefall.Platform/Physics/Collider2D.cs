@@ -30,6 +30,8 @@ public abstract class Collider2D : Behaviour
     internal Vector2 builtScale;
     /// <summary>Switched off with its fixtures kept and its own static body out of the world, ready to come back.</summary>
     internal bool parked;
+    /// <summary>Its fixtures wait on its rigid body, which is out of the world while its pooled clone is parked.</summary>
+    internal bool awayWithBody;
     /// <summary>Bumped by every shape change; a parked collider whose shape changed is rebuilt when it returns.</summary>
     internal int shapeVersion, builtShapeVersion;
     // Places in the world's lists (-1 when not in one), so that leaving a list is a swap, not a search.
@@ -123,6 +125,12 @@ public abstract class Collider2D : Behaviour
     /// they must be built again. Used for a parked collider coming back at another scale (an animated pickup).
     /// </summary>
     internal virtual bool RescaleFixtures(Vector2 position, float radians, Vector2 scale) => false;
+
+    /// <summary>
+    /// Fits the fixtures already built to a changed size or offset in place, where the shape allows it; false when
+    /// they must be built again.
+    /// </summary>
+    internal virtual bool ReshapeFixtures(Vector2 position, float radians, Vector2 scale) => false;
 
     /// <summary>The offset, scaled and turned into the body's frame, added to the collider's own place there.</summary>
     internal AVector2 Centre(Vector2 position, float radians, Vector2 scale)
