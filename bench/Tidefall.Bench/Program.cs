@@ -7,6 +7,7 @@ public static class Program
     {
         ["core"] = CoreBench.Run,
         ["run"] = RunBench.Run,
+        ["projectiles"] = ProjectileBench.Run,
         ["stream"] = StreamBench.Run,
         ["content"] = ContentBench.Run,
         ["audio-wav"] = AudioWav.Run,

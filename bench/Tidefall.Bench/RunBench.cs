@@ -12,13 +12,40 @@ namespace Tidefall.Bench;
 
 /// <summary>
 /// Scripted runs of the shipped endless scene back to back (weave until death, then play again) for ten minutes of
-/// game time, headless: frame times, allocation per frame after warm-up, and garbage collections.
-/// <c>run lasers</c> streams only the endless chunks that hold laser traps, in list order, so every run climbs
-/// through lasers.
+/// game time, headless: frame times, allocation per frame after warm-up, and garbage collections. Then the same with
+/// the stream fed only the shooter chunks, so arrows, balls, bursts and thrown objects are fired and removed all the
+/// time (its figures prefixed "shooters-").
+/// <c>run lasers</c> instead streams only the endless chunks that hold laser traps, in list order, so every run climbs
+/// through lasers (its figures prefixed "lasers-").
 /// </summary>
 public static class RunBench
 {
     public static void Run()
+    {
+        if (Environment.GetCommandLineArgs().Contains("lasers"))
+        {
+            Run("lasers-", stream =>
+            {
+                stream.levelList = stream.levelList.Where(c => c.GetComponentsInChildren<TripleLaserManager>(true).Length
+                    + c.GetComponentsInChildren<MegaLaserManager>(true).Length + c.GetComponentsInChildren<LaserManager>(true).Length > 0).ToArray();
+                stream.randomOrder = false;
+                stream.levelsLoop = true;
+                stream.ResetLevels();
+                Console.WriteLine($"laser-chunks: {stream.levelList.Length}");
+            });
+            return;
+        }
+        Run("", null);
+        Run("shooters-", stream =>
+        {
+            // In list order: random order needs more chunks than the shooters have.
+            stream.levelList = stream.levelList.Where(c => c.name.StartsWith('s')).ToArray();
+            stream.randomOrder = false;
+            stream.ResetLevels();
+        });
+    }
+
+    static void Run(string prefix, Action<EndlessLevelManager>? arrange)
     {
         var dataDir = Directory.CreateTempSubdirectory("tidefall-bench-").FullName;
         // With a publisher key the ad service runs too: the banner is up and every fourth run ends on a house ad.
@@ -33,17 +60,9 @@ public static class RunBench
         Boot.CollectLoadingGarbage(); // as the game does before its first frame
         var engine = host.engine;
         var game = engine.FindObjectOfType<GameManager>()!;
-        if (Environment.GetCommandLineArgs().Contains("lasers"))
-        {
-            var stream = engine.FindObjectOfType<EndlessLevelManager>()!;
-            stream.levelList = stream.levelList.Where(c => c.GetComponentsInChildren<TripleLaserManager>(true).Length
-                + c.GetComponentsInChildren<MegaLaserManager>(true).Length + c.GetComponentsInChildren<LaserManager>(true).Length > 0).ToArray();
-            stream.randomOrder = false;
-            stream.levelsLoop = true;
-            Console.WriteLine($"laser-chunks: {stream.levelList.Length}");
-        }
         var ads = engine.Services.Get<LocalAdService>()!;
         var adsShown = 0;
+        if (arrange is not null) arrange(engine.FindObjectOfType<EndlessLevelManager>()!);
         var w = engine.screenWidth;
         var y = engine.screenHeight * 0.5f;
         var frame = 0;
@@ -93,17 +112,17 @@ public static class RunBench
         (double mean, double p99, double max, double alloc) result;
         using (new AllocTrace()) result = Measure.Frames(Step, warmup: 0, count: total - warmup);
         var (mean, p99, max, alloc) = result;
-        Measure.Print("frame-mean", mean, "ms");
-        Measure.Print("frame-p99", p99, "ms");
-        Measure.Print("frame-max", max, "ms");
-        Measure.Print("alloc-per-frame", alloc, "B");
+        Measure.Print(prefix + "frame-mean", mean, "ms");
+        Measure.Print(prefix + "frame-p99", p99, "ms");
+        Measure.Print(prefix + "frame-max", max, "ms");
+        Measure.Print(prefix + "alloc-per-frame", alloc, "B");
         // Frames of play, away from deaths and restarts (which create a hero and an explosion and save progress).
-        Measure.Print("alloc-per-climbing-frame", climbingFrames == 0 ? 0 : climbingBytes / (double)climbingFrames, "B");
-        Console.WriteLine($"gc0: {GC.CollectionCount(0) - gc0}");
-        Console.WriteLine($"gc1: {GC.CollectionCount(1) - gc1}");
-        Console.WriteLine($"gc2: {GC.CollectionCount(2) - gc2}");
-        Console.WriteLine($"runs: {runs}");
-        Console.WriteLine($"house-ads-shown: {adsShown}");
+        Measure.Print(prefix + "alloc-per-climbing-frame", climbingFrames == 0 ? 0 : climbingBytes / (double)climbingFrames, "B");
+        Console.WriteLine($"{prefix}gc0: {GC.CollectionCount(0) - gc0}");
+        Console.WriteLine($"{prefix}gc1: {GC.CollectionCount(1) - gc1}");
+        Console.WriteLine($"{prefix}gc2: {GC.CollectionCount(2) - gc2}");
+        Console.WriteLine($"{prefix}runs: {runs}");
+        Console.WriteLine($"{prefix}house-ads-shown: {adsShown}");
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -20,6 +20,8 @@ internal sealed class FieldReset
     }
 
     readonly Dictionary<Type, Plan> _plans = new();
+    /// <summary>The entry type of each list type met, found once (asking the type each time makes an array).</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type> ListElementTypes = new();
 
     /// <summary>Copies <paramref name="from"/>'s level data onto <paramref name="to"/> (same type); <paramref name="map"/> maps graph references.</summary>
     public void Copy(object from, object to, Dictionary<object, object> map)
@@ -104,12 +106,15 @@ internal sealed class FieldReset
         {
             var src = (IList)template;
             var dst = current as IList ?? (IList)Activator.CreateInstance(type, src.Count)!;
-            var et = type.GetGenericArguments()[0];
-            var old = dst.Count == src.Count ? dst : null;
-            var keep = old is null ? null : new object?[old.Count];
-            if (old is not null) old.CopyTo(keep!, 0);
+            var et = ListElementTypes.GetOrAdd(type, static t => t.GetGenericArguments()[0]);
+            // Entry by entry in place when the lengths agree (a pooled clone reset again), so that nothing is made.
+            if (dst.Count == src.Count)
+            {
+                for (var i = 0; i < src.Count; i++) dst[i] = Value(et, src[i], dst[i], map);
+                return dst;
+            }
             dst.Clear();
-            for (var i = 0; i < src.Count; i++) dst.Add(Value(et, src[i], keep?[i], map));
+            for (var i = 0; i < src.Count; i++) dst.Add(Value(et, src[i], null, map));
             return dst;
         }
         if (SerializedFields.IsDataClass(type))

@@ -19,12 +19,14 @@ public sealed class ContentCheck
     readonly Func<string?, int> _lineOf;
     readonly List<(int line, string message)> _problems;
     readonly string _owner;
+    readonly Action<int, string>? _warn;
 
-    internal ContentCheck(string owner, Func<string?, int> lineOf, List<(int line, string message)> problems)
+    internal ContentCheck(string owner, Func<string?, int> lineOf, List<(int line, string message)> problems, Action<int, string>? warn = null)
     {
         _owner = owner;
         _lineOf = lineOf;
         _problems = problems;
+        _warn = warn;
     }
 
     /// <summary>A problem with the component as a whole, reported at the component's entry.</summary>
@@ -32,6 +34,12 @@ public sealed class ContentCheck
 
     /// <summary>A problem with one field, reported where the file sets it (or at the component when it is not set here).</summary>
     public void FieldError(string field, string message) => _problems.Add((_lineOf(field), $"field \"{field}\" of {_owner}: {message}"));
+
+    /// <summary>
+    /// Data that loads and plays, but not as a designer would likely mean it: logged as a warning at the field's line;
+    /// the file still loads.
+    /// </summary>
+    public void FieldWarning(string field, string message) => _warn?.Invoke(_lineOf(field), $"field \"{field}\" of {_owner}: {message}");
 
     /// <summary>Whether a message (a method name) sent to <paramref name="target"/> reaches at least one of its components.</summary>
     public static bool Receives(GameObject target, string message)

@@ -76,7 +76,8 @@ sealed partial class FileReader
         {
             var component = (Component)c;
             var owner = $"{component.GetType().Name} on \"{component.gameObject.name}\"";
-            var check = new ContentCheck(owner, field => LineOf(component, field), problems);
+            var check = new ContentCheck(owner, field => LineOf(component, field), problems,
+                (line, message) => _engine.Log.Warning($"{_file.display}:{line}: {message}"));
             try { c.CheckContent(check); }
             catch (Exception e) { problems.Add((LineOf(component, null), $"{owner}: its check failed: {e.Message}")); }
         }

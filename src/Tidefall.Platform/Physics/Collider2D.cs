@@ -30,6 +30,8 @@ public abstract class Collider2D : Behaviour
     internal Vector2 builtScale;
     /// <summary>Switched off with its fixtures kept and its own static body out of the world, ready to come back.</summary>
     internal bool parked;
+    /// <summary>Its fixtures wait on its rigid body, which is out of the world while its pooled clone is parked.</summary>
+    internal bool awayWithBody;
     /// <summary>Bumped by every shape change; a parked collider whose shape changed is rebuilt when it returns.</summary>
     internal int shapeVersion, builtShapeVersion;
     // Places in the world's lists (-1 when not in one), so that leaving a list is a swap, not a search.

@@ -22,6 +22,8 @@ internal sealed class PhysicsBody
     public int depth;
     /// <summary>Taken out of the world; dropped from the world's body list at the end of the commit.</summary>
     public bool removed;
+    /// <summary>Switched off with its fixtures while the pooled clone it belongs to is parked, ready to come back.</summary>
+    public bool pooledAway;
 
     public NVector2 truePosition, previousPosition, goodPosition;
     public float trueRotation, previousRotation, goodRotation;

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
     {
         rb.queued = false;
         var want = rb.live && !rb.destroyed;
+        if (want && rb.body is { pooledAway: true } back) BringBackPooled(rb, back);
         if (want && rb.body is null)
         {
             var t = rb.transform;
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
         }
         else if (!want && rb.body is { } old)
         {
+            if (TryParkPooled(rb, old)) return;
             var v = old.ReadVelocity();
             rb.body = null;
             for (var i = old.colliders.Count - 1; i >= 0; i--)
@@ -76,6 +78,51 @@ public sealed partial class PhysicsWorld
                 pb.body.Awake = true;
             }
         }
+    }
+
+    /// <summary>
+    /// A pooled clone going back to its pool keeps its body and fixtures out of the world, so that firing it again
+    /// builds nothing (projectiles come and go many times a second). Only a body whose colliders all belong to the same
+    /// clone and that no joint holds is kept; any other goes as usual.
+    /// </summary>
+    bool TryParkPooled(Rigidbody2D rb, PhysicsBody pb)
+    {
+        var go = rb.gameObject;
+        if (!go.poolParked)
+        {
+            // Destroyed for good while parked: it leaves the world the ordinary way.
+            pb.pooledAway = false;
+            return false;
+        }
+        if (pb.pooledAway) return true;
+        var entry = go.poolEntry;
+        foreach (var c in pb.colliders)
+            if (c.gameObject.poolEntry != entry) return false;
+        foreach (var j in _joints)
+            if (j.gameObject == rb.gameObject || j.connectedBody == rb) return false;
+        pb.body.Enabled = false;
+        pb.pooledAway = true;
+        foreach (var c in pb.colliders)
+        {
+            c.awayWithBody = true;
+            RemoveTrigger(c);
+        }
+        return true;
+    }
+
+    /// <summary>A parked clone fired again: its kept body returns where its transform now is, moving as it is told.</summary>
+    void BringBackPooled(Rigidbody2D rb, PhysicsBody pb)
+    {
+        pb.pooledAway = false;
+        var t = rb.transform;
+        var p = t.position;
+        pb.Teleport(new NVector2(p.X, p.Y), t.rotation);
+        pb.seenVersion = t.version;
+        pb.body.Enabled = true;
+        pb.ApplySettings();
+        pb.ApplyMass();
+        pb.WriteVelocity(rb.pendingVelocity);
+        if (rb.bodyType != RigidbodyType2D.Static) pb.body.AngularVelocity = rb.pendingAngularVelocity * Mathf.Deg2Rad;
     }
 
     void QueueCollidersBelow(Transform t)

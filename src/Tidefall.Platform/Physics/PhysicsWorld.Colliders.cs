@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     void ApplyCollider(Collider2D c)
     {
         c.queued = false;
+        if (c.awayWithBody && KeptWithBody(c)) return;
         // Level pieces go on and off as their chunk is parked and placed again: a lone collider keeps its fixtures
         // and its static body is only taken out of the world, so that steady play builds no shapes.
         if (TryPark(c) || TryUnpark(c) || TryReshape(c)) return;
@@ -69,9 +70,26 @@ public sealed partial class PhysicsWorld
         host.ApplyMass();
     }
 
+    /// <summary>
+    /// Whether a collider kept on a pooled body needs nothing done: its body is still away, or is back with the
+    /// collider's shape as it was built. Otherwise it is built again as usual.
+    /// </summary>
+    bool KeptWithBody(Collider2D c)
+    {
+        if (c.host is { pooledAway: true }) return true;
+        c.awayWithBody = false;
+        if (!c.live || c.destroyed || c.host is not { rigidbody.live: true } || c.shapeVersion != c.builtShapeVersion) return false;
+        var s = c.transform.lossyScale;
+        if (new NVector2(s.X, s.Y) != c.builtScale) return false;
+        c.seenVersion = c.transform.version;
+        if (c.isTrigger) AddTrigger(c);
+        return true;
+    }
+
     bool TryPark(Collider2D c)
     {
-        if (c.live || c.destroyed || c.parked || c.ownBody is not { } own || c.host != own || own.colliders.Count != 1) return false;
+        // A pooled clone going back to its pool reads as destroyed, but comes back like a parked chunk's piece.
+        if (c.live || (c.destroyed && !c.gameObject.poolParked) || c.parked || c.ownBody is not { } own || c.host != own || own.colliders.Count != 1) return false;
         own.body.Enabled = false;
         c.parked = true;
         RemoveTrigger(c);

@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld
             c = pair.b.gameObject.id.CompareTo(other.pair.b.gameObject.id);
             if (c != 0) return c;
             c = pair.key.CompareTo(other.pair.key);
-            return c != 0 ? c : kind.CompareTo(other.kind);
+            // As numbers: an enum's own CompareTo takes an object, which boxes both.
+            return c != 0 ? c : ((int)kind).CompareTo((int)other.kind);
         }
     }
 

@@ -44,6 +44,7 @@ namespace Tidefall.Art;
 /// <c>ui-bar-back</c>, <c>ui-dot</c>, <c>logo</c>.</item>
 /// <item>Route traps (see <see cref="TrapPainter"/>): <c>spike-block</c>, <c>wall-button</c>, <c>switch-area-box</c>,
 /// <c>switch-area-circle</c>.</item>
+/// <item>Projectiles and the turning hubs of the shooters: see <see cref="ShooterPainter"/>.</item>
 /// </list>
 /// </summary>
 public static class ArtPainter
@@ -82,6 +83,7 @@ public static class ArtPainter
         foreach (var job in WorldPainter.Jobs()) yield return job;
         foreach (var job in UiPainter.Jobs()) yield return job;
         foreach (var job in TrapPainter.Jobs()) yield return job;
+        foreach (var job in ShooterPainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)

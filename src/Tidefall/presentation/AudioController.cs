@@ -30,6 +30,10 @@ public sealed class AudioController : Behaviour
     public AudioSource? PathTravelFX;
     public AudioSource? trapDoorOpenFX;
     public AudioSource? cantBuyFX;
+    public AudioSource? cannonFX;
+    public AudioSource? arrowShotFX;
+    public AudioSource? starBurstFX;
+    public AudioSource? launchFX;
     public AudioSource? laserFX;
 
     protected override void Awake()
@@ -77,6 +81,10 @@ public sealed class AudioController : Behaviour
     public void PlayPathTravelFX() => PlayEffect(PathTravelFX);
     public void PlayTrapDoorOpenFX() => PlayEffect(trapDoorOpenFX);
     public void PlayCantBuyFX() => PlayEffect(cantBuyFX);
+    public void PlayCannonFX() => PlayEffect(cannonFX);
+    public void PlayArrowShotFX() => PlayEffect(arrowShotFX);
+    public void PlayStarBurstFX() => PlayEffect(starBurstFX);
+    public void PlayLaunchFX() => PlayEffect(launchFX);
     /// <summary>A laser trap in view firing its beam.</summary>
     public void PlayLaserFX() => PlayEffect(laserFX);
 

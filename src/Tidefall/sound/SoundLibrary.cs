@@ -14,7 +14,7 @@ public static class SoundLibrary
     public static readonly string[] Names =
     [
         "click", "bloop-left", "bloop-right", "coin-1", "coin-2", "super-coin", "explosion", "key", "path-travel",
-        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music",
+        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music", "arrow-shot", "star-burst", "launch",
         "cant-buy", "laser",
     ];
 
@@ -56,13 +56,14 @@ public static class SoundLibrary
             ("coin-1", s => Coin(s, "coin-1", 83, 88)), ("coin-2", s => Coin(s, "coin-2", 84, 91)),
             ("super-coin", SuperCoin), ("explosion", Explosion), ("key", Key), ("path-travel", PathTravel),
             ("trap-door", TrapDoor), ("rotor-hum", RotorHum), ("cannon", Cannon), ("smasher-snap", SmasherSnap),
-            ("music", Music.Make),
+            ("music", Music.Make), ("arrow-shot", ArrowShot), ("star-burst", StarBurst), ("launch", Launch),
             ("cant-buy", CantBuy), ("laser", Laser),
         };
         // The music is by far the longest, so it starts first.
+        var musicAt = Array.FindIndex(makers, m => m.name == "music");
         Parallel.For(0, makers.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
-            var idx = makers.Length - 1 - i;
+            var idx = i == 0 ? musicAt : i <= musicAt ? musicAt - i : i;
             // Each clip's seed follows its place in the list, so the same sounds come out on every run.
             var synth = new Synth(SampleRate, (uint)(0x51ED2701 + idx * 7919));
             pending.Fill(makers[idx].make(synth));
@@ -248,6 +249,39 @@ public static class SoundLibrary
         s.Note(b, 0.002, 0.005, Waveform.Sine, 2437, Envelope.Pluck(0.12f), 0.12f);
         s.Filter(b, FilterKind.LowPass, 8000, 8000);
         return OneShot(s, "smasher-snap", b, -2f);
+    }
+
+    // A bowstring's twang under an arrow's hiss: a plucked low saw and a quick downward sweep of airy noise.
+    static AudioClip ArrowShot(Synth s)
+    {
+        var b = s.Buffer(0.3);
+        s.Tone(b, 0, 0.01, Waveform.Saw, 180, 150, Envelope.Pluck(0.12f), 0.45f, sweep: 0.08);
+        s.Filter(b, FilterKind.LowPass, 1400, 700);
+        s.Noise(b, 0.005, 0.06, new Envelope(0.01f, 0.1f, 0f, 0.03f), 0.6f, FilterKind.BandPass, 5200, 1600, 1.4f);
+        return OneShot(s, "arrow-shot", b, -6f);
+    }
+
+    // A spiked star bursting: a dull pop, then a bright metallic scatter of little rings.
+    static AudioClip StarBurst(Synth s)
+    {
+        var b = s.Buffer(0.6);
+        s.Tone(b, 0, 0.01, Waveform.Sine, 260, 70, new Envelope(0.002f, 0.16f, 0f, 0.04f), 0.9f, sweep: 0.1);
+        s.Noise(b, 0, 0.01, new Envelope(0.001f, 0.09f, 0f, 0.03f), 0.5f, FilterKind.BandPass, 2600, 900, 1.1f);
+        for (var i = 0; i < 5; i++)
+        {
+            var at = 0.02 + i * 0.03 + (s.NextNoise() + 1) * 0.008;
+            s.Note(b, at, 0.004, Waveform.Sine, 1900 + i * 430, Envelope.Pluck(0.09f), 0.16f);
+        }
+        return OneShot(s, "star-burst", b, -4f);
+    }
+
+    // Something thrown from below: a soft whoosh rising under a low, round plop.
+    static AudioClip Launch(Synth s)
+    {
+        var b = s.Buffer(0.45);
+        s.Tone(b, 0, 0.02, Waveform.Sine, 150, 320, new Envelope(0.004f, 0.12f, 0f, 0.04f), 0.8f, sweep: 0.08);
+        s.Noise(b, 0, 0.12, new Envelope(0.05f, 0.15f, 0f, 0.08f), 0.45f, FilterKind.BandPass, 400, 1800, 1.2f);
+        return OneShot(s, "launch", b, -6f);
     }
 
     // A beam powering up: a bright zap sweeping down into a buzzing hum that wavers and fades, with a fizz of noise.

@@ -124,6 +124,38 @@ public sealed class ContentCheckTests : GameTestBase
         Assert.NotNull(engine.Templates.Get("chunks/endless/c00")!.GetComponent<LevelProperties>());
     }
 
+    public static TheoryData<string, string, int, string> DoubtfulFiles => new()
+    {
+        {
+            "templates/hazards/Hub.yaml",
+            "components:\n  - ArrowShooterManager:\n      delay: 1\n      fireMode: Random\n      projectile: {template: hazards/Bolt}\n      shooters: [{ref: m0}]\nchildren:\n  - {id: m0, name: M0}\n",
+            4, "field \"fireMode\" of ArrowShooterManager on \"Hub\": Random mode with a single muzzle has no other muzzle to choose"
+        },
+        {
+            "templates/hazards/Burst.yaml",
+            "components:\n  - SpikedBulletManager:\n      timeout: 2\n      bullets: []\n",
+            4, "field \"bullets\" of SpikedBulletManager on \"Burst\": the burst has no bullets"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(DoubtfulFiles))]
+    public void Data_that_plays_but_likely_not_as_meant_loads_with_a_warning_at_its_line(string path, string yaml, int line, string expected)
+    {
+        var content = Path.Combine(_root, "content");
+        Write(content, "templates/hazards/Bolt.yaml", "components:\n  - ArrowBullet\n");
+        Write(content, path, yaml);
+
+        var result = ContentLoader.LoadAll(engine, content);
+
+        Assert.Empty(engine.Log.Errors());
+        var warning = Assert.Single(engine.Log.Warnings()).message;
+        Assert.StartsWith($"content/{path}:{line}: ", warning);
+        Assert.True(warning.Contains(expected, StringComparison.Ordinal), warning);
+        Assert.True(result.ok, result.ToString());
+        Assert.True(engine.Templates.TryGet(Path.ChangeExtension(path["templates/".Length..], null), out _));
+    }
+
     static void Write(string content, string relative, string text)
     {
         var full = Path.Combine(content, relative);
