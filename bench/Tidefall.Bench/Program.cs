@@ -20,6 +20,7 @@ public static class Program
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
         ["startup"] = StartupBench.Run,
+        ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
     };
 

@@ -227,21 +227,51 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var src = new Rectangle(sp.atlasX, sp.atlasY, flipX ? -sp.width : sp.width, flipY ? -sp.height : sp.height);
         var rot = -t.rotation;
         var tint = ToRl(r.color);
-        Raylib.DrawTexturePro(_pages[sp.atlasPage], src, new Rectangle(at.X, at.Y, w, h), new Vector2(px * w, (1f - py) * h), rot, tint);
-        if (r.material == SpriteMaterial.light)
+        var dest = new Rectangle(at.X, at.Y, w, h);
+        var origin = new Vector2(px * w, (1f - py) * h);
+        if (r.material != SpriteMaterial.light)
         {
-            // The glow: a soft halo, added on top, centred on the picture and a little larger than it.
-            var centre = Mathf.Rotate(new Vector2((0.5f - px) * w, (0.5f - py) * h), t.rotation);
-            var c = new Vector2(at.X + centre.X, at.Y - centre.Y);
-            var gw = w * 1.7f + 0.2f * view.k;
-            var gh = h * 1.7f + 0.2f * view.k;
-            var glow = r.color;
-            glow.a *= 0.55f;
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            Raylib.DrawTexturePro(_pages[_glow.page], new Rectangle(_glow.x, _glow.y, _glow.width, _glow.height),
-                new Rectangle(c.X, c.Y, gw, gh), new Vector2(gw * 0.5f, gh * 0.5f), rot, ToRl(glow));
-            Raylib.EndBlendMode();
+            Raylib.DrawTexturePro(_pages[sp.atlasPage], src, dest, origin, rot, tint);
+            return;
         }
+
+        // Lit: a soft halo in the picture's own colour behind it, the picture, then a rim of the same light along its
+        // upper edges (the picture added once more, a little higher), so it reads as lit from above.
+        var light = LitColour(sp);
+        var centre = Mathf.Rotate(new Vector2((0.5f - px) * w, (0.5f - py) * h), t.rotation);
+        var c = new Vector2(at.X + centre.X, at.Y - centre.Y);
+        var gw = w * 1.6f + 0.3f * view.k;
+        var gh = h * 1.6f + 0.3f * view.k;
+        var halo = new Core.Color(light.r * r.color.r, light.g * r.color.g, light.b * r.color.b, 0.42f * r.color.a);
+        var rim = halo;
+        rim.a = 0.45f * r.color.a;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawTexturePro(_pages[_glow.page], new Rectangle(_glow.x, _glow.y, _glow.width, _glow.height),
+            new Rectangle(c.X, c.Y, gw, gh), new Vector2(gw * 0.5f, gh * 0.5f), rot, ToRl(halo));
+        Raylib.EndBlendMode();
+        Raylib.DrawTexturePro(_pages[sp.atlasPage], src, dest, origin, rot, tint);
+        var lift = MathF.Max(1.5f, 0.045f * view.k);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawTexturePro(_pages[sp.atlasPage], src, new Rectangle(at.X, at.Y - lift, w, h), origin, rot, ToRl(rim));
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The light a lit picture gives off: its mean colour brought to full brightness and eased toward white, worked
+    /// out once per picture (dark rock glows a pale blue, a pink crystal pink).
+    /// </summary>
+    Core.Color LitColour(Sprite sp)
+    {
+        if (sp.litColourKnown) return sp.litColour;
+        var mean = ArtSet.Of(_engine)?.AverageColor(sp.name) ?? Core.Color.white;
+        var top = MathF.Max(MathF.Max(mean.r, mean.g), MathF.Max(mean.b, 1e-3f));
+        const float towardWhite = 0.3f;
+        sp.litColour = new Core.Color(
+            mean.r / top + (1f - mean.r / top) * towardWhite,
+            mean.g / top + (1f - mean.g / top) * towardWhite,
+            mean.b / top + (1f - mean.b / top) * towardWhite, 1f);
+        sp.litColourKnown = true;
+        return sp.litColour;
     }
 
     void DrawLine(LineRenderer l, in View view)

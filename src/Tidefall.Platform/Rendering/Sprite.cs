@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidefall.Platform.Core;
 
 namespace Tidefall.Platform.Rendering;
 
@@ -40,6 +41,10 @@ public sealed class Sprite
 
     /// <summary>Which atlas page holds it; set when the atlas is built.</summary>
     public int atlasPage { get; internal set; }
+
+    /// <summary>The light the picture gives off when drawn lit; the renderer works it out at its first lit draw.</summary>
+    internal Color litColour;
+    internal bool litColourKnown;
 
     public override string ToString() => name;
 }

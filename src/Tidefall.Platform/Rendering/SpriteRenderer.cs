@@ -12,7 +12,7 @@ public sealed class SpriteRenderer : Renderer
     public Color color = Color.white;
     public bool flipX;
     public bool flipY;
-    /// <summary><c>light</c> adds a glow around the picture.</summary>
+    /// <summary><c>light</c> draws the picture lit: a soft halo and a rim of light along its upper edges, in its own colour.</summary>
     public SpriteMaterial material = SpriteMaterial.normal;
 
     /// <summary>The sprite's rectangle in the object's local units: pivot at the origin.</summary>

@@ -22,7 +22,8 @@ namespace Tidefall.Art;
 /// (facing right), <c>smasher</c>, <c>rotor-blade</c> (red), <c>rotor-blade-orange</c>, <c>rotor-blade-pink</c>,
 /// <c>laser-emitter</c>, <c>laser-beam</c> (1 unit long, tiles along x), <c>arrow</c>, <c>arrow-shooter-hub</c>,
 /// <c>cannon</c>, <c>cannon-ball</c>, <c>trap-wall</c>, <c>gate</c>, <c>gate-door</c>, <c>switch</c>,
-/// <c>switch-pressed</c>.</item>
+/// <c>switch-pressed</c>, <c>gate-bar</c> (one half of the bars, the left), <c>gate-lock</c>, <c>gate-entry</c>,
+/// <c>laser-ray</c>, <c>triangle-laser-mount</c>, <c>triangle-laser-muzzle</c>, <c>light-arc-core</c>.</item>
 /// <item>Walls (1 × 1, tiling): <c>wall-tile</c>, <c>wall-tile-edge-left</c> (face on its left side),
 /// <c>wall-tile-edge-right</c>, <c>wall-cap</c> (top face; pivot at the middle of the 0.6-unit picture), each also as
 /// <c>-2</c> and <c>-3</c> variants (<c>wall-tile-2</c>, <c>wall-cap-3</c>, …).</item>
@@ -39,6 +40,8 @@ namespace Tidefall.Art;
 /// <c>icon-sound-off</c>, <c>icon-music-on</c>, <c>icon-music-off</c>, <c>icon-lock</c>, <c>icon-coin</c>,
 /// <c>icon-back</c>, <c>icon-modes</c>, <c>icon-rate</c>, <c>ui-hand</c> (pivot at the fingertip), <c>ui-bar-fill</c>,
 /// <c>ui-bar-back</c>, <c>ui-dot</c>, <c>logo</c>.</item>
+/// <item>Route traps (see <see cref="TrapPainter"/>): <c>spike-block</c>, <c>wall-button</c>, <c>switch-area-box</c>,
+/// <c>switch-area-circle</c>.</item>
 /// <item>Projectiles and the turning hubs of the shooters: see <see cref="ShooterPainter"/>.</item>
 /// </list>
 /// </summary>
@@ -77,6 +80,7 @@ public static class ArtPainter
         foreach (var job in HazardPainter.Jobs()) yield return job;
         foreach (var job in WorldPainter.Jobs()) yield return job;
         foreach (var job in UiPainter.Jobs()) yield return job;
+        foreach (var job in TrapPainter.Jobs()) yield return job;
         foreach (var job in ShooterPainter.Jobs()) yield return job;
     }
 

@@ -35,6 +35,13 @@ public static class HazardPainter
         yield return () => GateDoor();
         yield return () => Switch(false);
         yield return () => Switch(true);
+        yield return () => GateBar();
+        yield return () => GateLock();
+        yield return () => GateEntry();
+        yield return () => LaserRay();
+        yield return () => TriangleLaserMount();
+        yield return () => TriangleLaserMuzzle();
+        yield return () => LightArcCore();
     }
 
     /// <summary>A spiked star (1 unit across, body radius 0.24) with an angry face and a red glow.</summary>
@@ -313,5 +320,121 @@ public static class HazardPainter
         SoftBody(cv, button, pressed ? Tint(Aqua, 0.3f) : Hex("#2fa6c8"), 0.022f, 0.8f);
         SoftBody(cv, baseShape, Hex("#3d4680"), 0.024f, 0.5f);
         return cv.ToImage(pressed ? "switch-pressed" : "switch");
+    }
+
+    /// <summary>
+    /// One half of a gate's bars (2.4 × 0.36 units, the left half; its right end meets the other half under the lock):
+    /// heavy steel with gold warning stripes and a glowing seam on the end that slides into the wall.
+    /// </summary>
+    static PaintedImage GateBar()
+    {
+        var cv = PaintCanvas.OfSize(2.5f, 0.5f, Centre);
+        var bar = Shape.RoundRect(0, 0, 1.2f, 0.17f, 0.07f);
+        SoftBody(cv, bar, Hex("#3d4680"), 0.028f, 0.6f);
+        for (var i = 0; i < 8; i++)
+        {
+            var x = -1.05f + i * 0.27f;
+            cv.Fill(Shape.Polygon(new Vector2(x, -0.17f), new Vector2(x + 0.1f, -0.17f), new Vector2(x + 0.2f, 0.17f), new Vector2(x + 0.1f, 0.17f)), Gold, 0.6f, 0, Blend.Atop);
+        }
+        cv.Fill(Shape.RoundRect(0, 0.1f, 1.17f, 0.025f, 0.02f), Hex("#8e97cf"), 0.35f, 0.01f, Blend.Atop);
+        var tooth = Shape.RoundRect(1.12f, 0, 0.05f, 0.12f, 0.03f);
+        cv.Glow(tooth, 0.08f, Alpha(Aqua, 1f), 0.6f, Blend.Add);
+        cv.Fill(tooth, Tint(Aqua, 0.4f), 0.9f);
+        return cv.ToImage("gate-bar");
+    }
+
+    /// <summary>A gate's lock (radius 0.3 units): a gold disc with a dark keyhole ringed in aqua light.</summary>
+    static PaintedImage GateLock()
+    {
+        var cv = PaintCanvas.OfSize(0.9f, 0.9f, Centre);
+        var body = Shape.Circle(0, 0, 0.3f);
+        cv.Glow(body, 0.14f, Alpha(Aqua, 1f), 0.5f, Blend.Over);
+        SoftBody(cv, body, Gold, 0.028f, 0.9f);
+        cv.Fill(Shape.Ring(Vector2.Zero, 0.22f, 0.03f), GoldDark, 0.7f, 0, Blend.Atop);
+        var hole = Shape.Circle(0, 0.05f, 0.07f).Union(Shape.Polygon(new Vector2(-0.05f, 0.02f), new Vector2(0.05f, 0.02f), new Vector2(0.07f, -0.16f), new Vector2(-0.07f, -0.16f)));
+        cv.Fill(hole, Hex("#1a0f33"));
+        cv.Glow(hole, 0.05f, Alpha(Aqua, 1f), 0.6f, Blend.Add);
+        return cv.ToImage("gate-lock");
+    }
+
+    /// <summary>The glow of an open gate's entry (3.9 × 1.2 units): a soft aqua arch with rising chevrons, for the light material.</summary>
+    static PaintedImage GateEntry()
+    {
+        var cv = PaintCanvas.OfSize(4.8f, 2f, Centre);
+        var arch = Shape.Ellipse(0, -0.55f, 1.9f, 1.1f).Shell(0.1f).Intersect(Shape.RoundRect(0, 0.05f, 2.2f, 0.55f, 0));
+        cv.Glow(arch, 0.25f, Alpha(Aqua, 1f), 0.7f, Blend.Add);
+        cv.Fill(arch, Tint(Aqua, 0.5f), 0.9f, 0.02f);
+        for (var i = 0; i < 3; i++)
+        {
+            var y = -0.45f + i * 0.3f;
+            var chev = Shape.Polyline([new Vector2(-0.3f, y - 0.1f), new Vector2(0, y + 0.08f), new Vector2(0.3f, y - 0.1f)], 0.07f, 0.07f);
+            cv.Glow(chev, 0.08f, Alpha(Aqua, 1f), 0.4f + i * 0.15f, Blend.Add);
+            cv.Fill(chev, Tint(Aqua, 0.6f), 0.5f + i * 0.2f);
+        }
+        return cv.ToImage("gate-entry");
+    }
+
+    /// <summary>One ray of a triangle laser (0.5 × 0.16 units, pointing along x): a white-hot bolt in a red glow.</summary>
+    static PaintedImage LaserRay()
+    {
+        var cv = PaintCanvas.OfSize(0.7f, 0.3f, Centre);
+        var bolt = Shape.Capsule(new Vector2(-0.22f, 0), new Vector2(0.22f, 0), 0.025f, 0.05f);
+        cv.Glow(bolt, 0.1f, Alpha(HazardRed, 1f), 0.9f, Blend.Over);
+        cv.Fill(bolt, Hex("#ff8090"), 1f, 0.01f);
+        cv.Fill(Shape.Capsule(new Vector2(-0.18f, 0), new Vector2(0.2f, 0), 0.01f, 0.025f), White, 1f, 0.01f);
+        return cv.ToImage("laser-ray");
+    }
+
+    /// <summary>The wall mount of a triangle laser (0.9 × 0.9 units): a dark half-disc plate with red warning studs.</summary>
+    static PaintedImage TriangleLaserMount()
+    {
+        var cv = PaintCanvas.OfSize(1f, 1f, Centre);
+        var plate = Shape.Circle(0, 0, 0.42f).Intersect(Shape.RoundRect(0.2f, 0, 0.3f, 0.45f, 0));
+        SoftBody(cv, plate, Hex("#333b70"), 0.028f, 0.6f);
+        for (var i = -2; i <= 2; i++)
+        {
+            var a = i * 0.55f;
+            var stud = Shape.Circle(0.33f * MathF.Cos(a), 0.33f * MathF.Sin(a), 0.035f);
+            cv.Glow(stud, 0.05f, Alpha(HazardRed, 1f), 0.7f, Blend.Add);
+            cv.Fill(stud, Tint(HazardRed, 0.3f));
+        }
+        return cv.ToImage("triangle-laser-mount");
+    }
+
+    /// <summary>A triangle laser's turning muzzle (0.7 × 0.5 units): a round housing with its red lens pointing along x.</summary>
+    static PaintedImage TriangleLaserMuzzle()
+    {
+        var cv = PaintCanvas.OfSize(0.8f, 0.6f, Centre);
+        var barrel = Shape.RoundRect(0.12f, 0, 0.16f, 0.08f, 0.04f);
+        SoftBody(cv, barrel, Hex("#5b6499"), 0.024f, 0.5f);
+        var housing = Shape.Circle(-0.08f, 0, 0.19f);
+        SoftBody(cv, housing, Hex("#3d4680"), 0.028f, 0.8f);
+        var lens = Shape.Ellipse(0.29f, 0, 0.04f, 0.075f);
+        cv.Glow(lens, 0.12f, Alpha(HazardRed, 1f), 0.9f, Blend.Add);
+        cv.Fill(lens, Paint.Radial(new Vector2(0.29f, 0), 0.08f, White, HazardRed));
+        var eye = Shape.Circle(-0.08f, 0, 0.08f);
+        cv.Glow(eye, 0.08f, Alpha(HazardRed, 1f), 0.6f, Blend.Add);
+        cv.Fill(eye, Paint.Radial(new Vector2(-0.1f, 0.02f), 0.09f, White, HazardRed));
+        return cv.ToImage("triangle-laser-muzzle");
+    }
+
+    /// <summary>A light arc's core (radius 0.22 units): a dark shell split by glowing orange cracks, a white-hot heart.</summary>
+    static PaintedImage LightArcCore()
+    {
+        var cv = PaintCanvas.OfSize(0.9f, 0.9f, Centre);
+        var shell = Shape.Circle(0, 0, 0.22f);
+        cv.Glow(shell, 0.2f, Alpha(HazardOrange, 1f), 0.6f, Blend.Over);
+        SoftBody(cv, shell, Hex("#3a3157"), 0.024f, 0.8f);
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.Tau / 6 + 0.3f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var crack = Shape.Stroke(dir * 0.06f, dir * 0.13f + new Vector2(-dir.Y, dir.X) * 0.03f, dir * 0.21f, 0.03f, 0.008f);
+            cv.Fill(crack, Hex("#ffab2e"), 0.95f, 0.005f, Blend.Atop);
+        }
+        var heart = Shape.Circle(0, 0, 0.08f);
+        cv.Glow(heart, 0.1f, Alpha(HazardOrange, 1f), 0.8f, Blend.Add);
+        cv.Fill(heart, Paint.Radial(new Vector2(-0.02f, 0.02f), 0.09f, White, Hex("#ffab2e")));
+        return cv.ToImage("light-arc-core");
     }
 }

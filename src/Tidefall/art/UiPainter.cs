@@ -42,6 +42,9 @@ public static class UiPainter
         yield return () => Icon("icon-lock", Lock());
         yield return () => CoinIcon();
         yield return () => Icon("icon-back", Back());
+        // The page turners: a triangle each way.
+        yield return () => Icon("icon-previous", Play().MirroredX());
+        yield return () => Icon("icon-next", Play());
         yield return () => Icon("icon-modes", Modes());
         yield return () => Icon("icon-rate", Heart());
         yield return () => Hand();

@@ -5,7 +5,7 @@ using Tidefall.Platform.Core;
 namespace Tidefall.Presentation;
 
 /// <summary>
-/// The application's sound owner: one music track and its effects, each played at the player's stored volume.
+/// The application's sound owner: one music track and the effects, each played at the player's stored volume.
 /// An effect that is still sounding is never restarted, so a finger held on the screen does not stack bloops.
 /// The first controller created lives for the whole application; any later one removes itself at once.
 /// </summary>
@@ -29,6 +29,7 @@ public sealed class AudioController : Behaviour
     public AudioSource? keyFX;
     public AudioSource? PathTravelFX;
     public AudioSource? trapDoorOpenFX;
+    public AudioSource? cantBuyFX;
     public AudioSource? cannonFX;
     public AudioSource? arrowShotFX;
     public AudioSource? starBurstFX;
@@ -78,6 +79,7 @@ public sealed class AudioController : Behaviour
     public void PlayKeyFX() => PlayEffect(keyFX);
     public void PlayPathTravelFX() => PlayEffect(PathTravelFX);
     public void PlayTrapDoorOpenFX() => PlayEffect(trapDoorOpenFX);
+    public void PlayCantBuyFX() => PlayEffect(cantBuyFX);
     public void PlayCannonFX() => PlayEffect(cannonFX);
     public void PlayArrowShotFX() => PlayEffect(arrowShotFX);
     public void PlayStarBurstFX() => PlayEffect(starBurstFX);

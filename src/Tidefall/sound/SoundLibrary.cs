@@ -14,7 +14,8 @@ public static class SoundLibrary
     public static readonly string[] Names =
     [
         "click", "bloop-left", "bloop-right", "coin-1", "coin-2", "super-coin", "explosion", "key", "path-travel",
-        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music", "arrow-shot", "star-burst", "launch",
+        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music",
+        "cant-buy", "arrow-shot", "star-burst", "launch",
     ];
 
     // The clips made to repeat without a seam; a pending set must know them before the clips are made.
@@ -55,7 +56,8 @@ public static class SoundLibrary
             ("coin-1", s => Coin(s, "coin-1", 83, 88)), ("coin-2", s => Coin(s, "coin-2", 84, 91)),
             ("super-coin", SuperCoin), ("explosion", Explosion), ("key", Key), ("path-travel", PathTravel),
             ("trap-door", TrapDoor), ("rotor-hum", RotorHum), ("cannon", Cannon), ("smasher-snap", SmasherSnap),
-            ("music", Music.Make), ("arrow-shot", ArrowShot), ("star-burst", StarBurst), ("launch", Launch),
+            ("music", Music.Make),
+            ("cant-buy", CantBuy), ("arrow-shot", ArrowShot), ("star-burst", StarBurst), ("launch", Launch),
         };
         // The music is by far the longest, so it starts first.
         var musicAt = Array.FindIndex(makers, m => m.name == "music");
@@ -77,6 +79,18 @@ public static class SoundLibrary
         s.FadeEdges(buf);
         Synth.Normalize(buf, peakDb);
         return new AudioClip(name, buf, s.sampleRate);
+    }
+
+    // A short refusal for a purchase the balance cannot pay: two low, slightly buzzy notes, the second lower.
+    static AudioClip CantBuy(Synth s)
+    {
+        var b = s.Buffer(0.32);
+        var env = new Envelope(0.004f, 0.09f, 0.35f, 0.05f);
+        s.Tone(b, 0, 0.11, Waveform.Square, 330, 330, env, 0.35f);
+        s.Tone(b, 0, 0.11, Waveform.Sine, 165, 165, env, 0.5f);
+        s.Tone(b, 0.14, 0.13, Waveform.Square, 247, 240, env, 0.35f);
+        s.Tone(b, 0.14, 0.13, Waveform.Sine, 123, 120, env, 0.5f);
+        return OneShot(s, "cant-buy", b, -9f);
     }
 
     // A soft tick for buttons: a falling sine blip over a breath of bright noise.

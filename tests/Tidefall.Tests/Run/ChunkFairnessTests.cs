@@ -8,6 +8,7 @@ using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Physics;
 using Tidefall.Presentation;
 using Tidefall.Run;
+using Tidefall.Traps;
 using Xunit.Abstractions;
 
 namespace Tidefall.Tests.Run;
@@ -16,6 +17,8 @@ namespace Tidefall.Tests.Run;
 /// Every shipped endless chunk can be climbed: a script found over the hero's point model is played in the engine on
 /// the chunk alone, with the real hero and a camera that follows as in the endless scene (its trailing edge kills),
 /// and the hero must reach the top marker alive. A chunk without a script fails with its name: fix the chunk.
+/// A gate chunk is climbed to its gate's entry, and passed when the gate (opened by the keys taken on the way) has
+/// flown the hero through to the top.
 /// </summary>
 public sealed class ChunkFairnessTests(ITestOutputHelper output)
 {
@@ -48,11 +51,14 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         var root = engine.Instantiate(engine.Templates.Get($"{Folder}/{chunk}")!, Vector3.Zero, 0f);
         var props = root.GetComponent<LevelProperties>()!;
         var top = props.getTopAnchorPosition().Y;
+        var gate = root.GetComponentInChildren<GateManager>();
+        // The gate's bars and entry start switched off, so the planner climbs straight to the entry.
+        var goal = gate is null ? top + 0.5f : gate.transform.position.Y + 0.6f;
 
         var watch = Stopwatch.StartNew();
         var planner = new ChunkPlanner();
         planner.AddColliders(root);
-        var script = planner.Find(new Vector2(HeroStart.X, HeroStart.Y), top + 0.5f, out var expansions);
+        var script = planner.Find(new Vector2(HeroStart.X, HeroStart.Y), goal, out var expansions);
         var searchMs = watch.ElapsedMilliseconds;
         Assert.True(script is not null, $"chunk {chunk}: no climbing script found ({expansions} states tried); make the chunk passable");
 
@@ -72,7 +78,8 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         var block = 0;
         var held = false;
         var body = hero.GetComponent<Rigidbody2D>()!;
-        while (block < script.Length && !reached && !hero.IsDead)
+        var flown = false;
+        while (block < script.Length && !reached && !hero.IsDead && !flown)
         {
             if (block > 0)
             {
@@ -80,7 +87,7 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
                 var off = Vector2.Distance(planned[block - 1], here);
                 drift = MathF.Max(drift, off);
                 if (off > ReplanDistance && replans < MaxReplans
-                    && planner.FindFrom(here, body.velocity, highest, held, top + 0.5f, out _) is { } fresh)
+                    && planner.FindFrom(here, body.velocity, highest, held, goal, out _) is { } fresh)
                 {
                     script = fresh;
                     planned = planner.TraceFrom(here, body.velocity, held, fresh);
@@ -103,8 +110,22 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
                 heroY = hero.transform.position.Y;
                 highest = MathF.Max(highest, heroY);
                 if (heroY >= top && !hero.IsDead) reached = true;
+                flown |= hero.MovingOnPath;
             }
             block++;
+        }
+        if (gate is not null)
+        {
+            host.Release();
+            // The flight ends within reach of the route's last node, and the hero coasts on upward from there.
+            host.RunUntil(() => hero.IsDead || !hero.MovingOnPath, 600);
+            for (var f = 0; f < 30 && !hero.IsDead && !reached; f++)
+            {
+                host.Frame();
+                heroY = hero.transform.position.Y;
+                reached = heroY >= top;
+            }
+            Assert.True(flown, $"chunk {chunk}: the gate never flew the hero (keys taken {gate.keysTaken} of {gate.keysNeeded}); the climb ended at {hero.transform.position}");
         }
         // The planner steers by walls and hazards alone; the coins it happens to fly through show how the lines lie.
         var coins = root.GetComponentsInChildren<CoinManager>().ToArray();

@@ -35,6 +35,8 @@ public sealed class ChunkPlanner
 
     /// <summary>The tag of pickups: triggers the hero takes on its way, never obstacles.</summary>
     public const string CoinTag = "Coin";
+    /// <summary>The tag of gate keys, pickups like coins.</summary>
+    public const string KeyTag = "Key";
 
     readonly List<Shape> _shapes = new();
     readonly List<Collider2D> _sources = new();
@@ -59,12 +61,12 @@ public sealed class ChunkPlanner
     /// <summary>The collider each of <see cref="shapes"/> was made from, at the same index.</summary>
     public IReadOnlyList<Collider2D> sources => _sources;
 
-    /// <summary>Takes every switched-on collider under <paramref name="root"/> as an obstacle, except coins.</summary>
+    /// <summary>Takes every switched-on collider under <paramref name="root"/> as an obstacle, except coins and keys.</summary>
     public void AddColliders(GameObject root)
     {
         foreach (var c in root.GetComponentsInChildren<Collider2D>())
         {
-            if (!c.enabled || c.CompareTag(CoinTag)) continue;
+            if (!c.enabled || c.CompareTag(CoinTag) || c.CompareTag(KeyTag)) continue;
             var t = c.transform;
             var scale = t.lossyScale;
             var centre = t.TransformPoint(new Vector3(c.offset, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Physics;
+using Tidefall.Traps;
 
 namespace Tidefall.Tests.Traps;
 
@@ -26,6 +27,24 @@ public abstract class TrapTestBase : GameTestBase
         rb.bodyType = RigidbodyType2D.Kinematic;
         go.AddComponent<CircleCollider2D>().radius = radius;
         return go;
+    }
+
+    /// <summary>A route object under <paramref name="parent"/> with one child node at each of <paramref name="points"/> (world).</summary>
+    protected FollowPath Route(Transform? parent, params Vector3[] points)
+    {
+        var go = new GameObject(engine, "route");
+        if (parent is not null) go.transform.SetParent(parent, false);
+        var route = go.AddComponent<FollowPath>();
+        var nodes = new Transform[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var node = new GameObject(engine, $"Node{i}");
+            node.transform.SetParent(go.transform, false);
+            node.transform.position = points[i];
+            nodes[i] = node.transform;
+        }
+        route.pathNodes = nodes;
+        return route;
     }
 
     protected void MoveTo(GameObject go, Vector3 at, int frames = 3)
