@@ -17,7 +17,9 @@ public static class IdleBench
 {
     const string BareChildVariable = "TIDEFALL_IDLE_BARE_LOOP";
     const string BareAudioVariable = "TIDEFALL_IDLE_BARE_AUDIO";
-    const double GameWarmup = 6.0, BareWarmup = 1.5, Window = 5.0;
+    // The game is read once its backdrops have come to rest behind the still camera (about 6 s after the scene
+    // opens: the slowest follows with a 0.9 s smoothing time), as a player waiting on the screen sees it.
+    const double GameWarmup = 8.0, BareWarmup = 1.5, Window = 5.0;
     const int Rounds = 2;
     // The pause button's centre, as fractions of the screen from its top left.
     const string PauseTap = "none:90,at:0.096:0.065:3,none:5";

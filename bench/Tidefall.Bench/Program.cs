@@ -19,6 +19,7 @@ public static class Program
         ["idle"] = IdleBench.Run,
         ["store"] = StoreBench.Run,
         ["chunk-shot"] = ChunkShot.Run,
+        ["ad-shot"] = AdShot.Run,
         ["startup"] = StartupBench.Run,
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,

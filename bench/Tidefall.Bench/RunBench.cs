@@ -1,6 +1,10 @@
 using System.Diagnostics;
+using Tidefall.Frontend;
 using Tidefall.Hero;
+using Tidefall.Platform.Core;
 using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Services;
+using Tidefall.Platform.Storage;
 using Tidefall.Run;
 
 namespace Tidefall.Bench;
@@ -28,12 +32,20 @@ public static class RunBench
     static void Run(string prefix, Action<EndlessLevelManager>? arrange)
     {
         var dataDir = Directory.CreateTempSubdirectory("tidefall-bench-").FullName;
+        // With a publisher key the ad service runs too: the banner is up and every fourth run ends on a house ad.
+        using (var s = SettingsStore.Open(dataDir, new Log { echo = false }))
+        {
+            s.SetString(Constants.AdsPublisherIdKey, "0123456789abcdef0123456789abcdef");
+            s.Flush();
+        }
         using var host = new HeadlessHost(seed: 5);
         host.engine.Log.echo = false;
         Boot.Configure(host.engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
         Boot.CollectLoadingGarbage(); // as the game does before its first frame
         var engine = host.engine;
         var game = engine.FindObjectOfType<GameManager>()!;
+        var ads = engine.Services.Get<LocalAdService>()!;
+        var adsShown = 0;
         if (arrange is not null) arrange(engine.FindObjectOfType<EndlessLevelManager>()!);
         var w = engine.screenWidth;
         var y = engine.screenHeight * 0.5f;
@@ -45,7 +57,13 @@ public static class RunBench
         void Step()
         {
             var hero = game.hero?.GetComponent<HeroController>();
-            if (game.gameOverUIPanel!.activeSelf)
+            if (ads.current is { } ad)
+            {
+                // The player closes the card as soon as it lets them.
+                host.Release();
+                if (ad.canClose) { ad.Close(); adsShown++; }
+            }
+            else if (game.gameOverUIPanel!.activeSelf)
             {
                 host.Release();
                 if (frame % 30 == 0) { game.PlayAgainPressed(); runs++; }
@@ -88,6 +106,7 @@ public static class RunBench
         Console.WriteLine($"{prefix}gc1: {GC.CollectionCount(1) - gc1}");
         Console.WriteLine($"{prefix}gc2: {GC.CollectionCount(2) - gc2}");
         Console.WriteLine($"{prefix}runs: {runs}");
+        Console.WriteLine($"{prefix}house-ads-shown: {adsShown}");
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Tidefall.Tests.Hosting;
 
 namespace Tidefall.Tests;
@@ -50,73 +49,85 @@ public sealed class WindowSmokeTest
         }
     }
 
-    /// <summary>Just enough PNG reading for 8-bit RGB and RGBA pictures, as raylib writes them.</summary>
-    static class Png
+    /// <summary>
+    /// A still backdrop is drawn once and copied while it stays the same; the picture must be the one drawing
+    /// everything gives. The gallery's pictures settle at once, so by frame 30 all but its moving bubbles and line come
+    /// from the kept copy. Software rasterisers round a blend into a texture and into the window a level apart now and
+    /// then, so a level or two on a rare pixel is allowed; a stale, shifted or flipped copy would differ everywhere.
+    /// </summary>
+    [SkippableFact]
+    public void A_kept_still_backdrop_gives_the_picture_that_drawing_everything_gives()
     {
-        public static (int width, int height, byte[] rgba) Read(byte[] file)
-        {
-            var pos = 8;
-            int width = 0, height = 0, channels = 4;
-            using var idat = new MemoryStream();
-            while (pos < file.Length)
-            {
-                var len = file[pos] << 24 | file[pos + 1] << 16 | file[pos + 2] << 8 | file[pos + 3];
-                var type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
-                var data = pos + 8;
-                if (type == "IHDR")
-                {
-                    width = file[data] << 24 | file[data + 1] << 16 | file[data + 2] << 8 | file[data + 3];
-                    height = file[data + 4] << 24 | file[data + 5] << 16 | file[data + 6] << 8 | file[data + 7];
-                    Assert.Equal(8, file[data + 8]);
-                    channels = file[data + 9] switch { 2 => 3, 6 => 4, var c => throw new InvalidDataException($"PNG colour type {c}") };
-                }
-                else if (type == "IDAT") idat.Write(file, data, len);
-                else if (type == "IEND") break;
-                pos = data + len + 4;
-            }
-            idat.Position = 0;
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            using var raw = new MemoryStream();
-            z.CopyTo(raw);
-            var bytes = raw.ToArray();
-            var stride = width * channels;
-            var pixels = new byte[height * stride];
-            for (var y = 0; y < height; y++)
-            {
-                var filter = bytes[y * (stride + 1)];
-                var src = y * (stride + 1) + 1;
-                for (var x = 0; x < stride; x++)
-                {
-                    var a = x >= channels ? pixels[y * stride + x - channels] : 0;
-                    var b = y > 0 ? pixels[(y - 1) * stride + x] : 0;
-                    var c = x >= channels && y > 0 ? pixels[(y - 1) * stride + x - channels] : 0;
-                    var v = bytes[src + x];
-                    pixels[y * stride + x] = (byte)(filter switch
-                    {
-                        1 => v + a,
-                        2 => v + b,
-                        3 => v + (a + b) / 2,
-                        4 => v + Paeth(a, b, c),
-                        _ => v,
-                    });
-                }
-            }
-            if (channels == 4) return (width, height, pixels);
-            var rgba = new byte[width * height * 4];
-            for (int i = 0, j = 0; i < pixels.Length; i += 3, j += 4)
-            {
-                rgba[j] = pixels[i]; rgba[j + 1] = pixels[i + 1]; rgba[j + 2] = pixels[i + 2]; rgba[j + 3] = 255;
-            }
-            return (width, height, rgba);
-        }
+        var launcher = GameProcess.WindowLauncher();
+        Skip.If(launcher is null && Environment.GetEnvironmentVariable("TIDEFALL_REQUIRE_DISPLAY") != "1", "No display and no xvfb-run: the window cannot open here.");
+        Assert.NotNull(launcher);
 
-        static int Paeth(int a, int b, int c)
+        var work = Directory.CreateTempSubdirectory("tidefall-kept-");
+        try
         {
-            var p = a + b - c;
-            var pa = Math.Abs(p - a);
-            var pb = Math.Abs(p - b);
-            var pc = Math.Abs(p - c);
-            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+            var home = Directory.CreateDirectory(Path.Combine(work.FullName, "home"));
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            (byte[] rgba, string log) Shot(string name, bool inFull)
+            {
+                var shot = Path.Combine(work.FullName, "shots", name + ".png");
+                var (code, stdout, stderr) = GameProcess.Run(
+                    ["--scene", "99", "--seed", "1", "--screenshot-at", "30", shot, "--frames", "31", "--data-dir", Path.Combine(work.FullName, "data-" + name)],
+                    work.FullName, env => { if (inFull) env["TIDEFALL_DRAW_IN_FULL"] = "1"; }, launcher);
+                Assert.True(code == 0 && File.Exists(shot), $"The game exited with {code} and no picture:\n{stdout}{stderr}");
+                var (w, h, rgba) = Png.Read(File.ReadAllBytes(shot));
+                Assert.Equal((540, 960), (w, h));
+                return (rgba, stdout + stderr);
+            }
+
+            var (full, fullLog) = Shot("full", inFull: true);
+            var (kept, keptLog) = Shot("kept", inFull: false);
+            Assert.Contains(" 0 drawn over the kept backdrop", fullLog);
+            Assert.Matches(@"Frames: 31 run, 2\d drawn over the kept backdrop \(made 1 times\)", keptLog);
+
+            var differing = 0;
+            var worst = 0;
+            for (var i = 0; i < full.Length; i += 4)
+            {
+                var d = Math.Max(Math.Abs(full[i] - kept[i]), Math.Max(Math.Abs(full[i + 1] - kept[i + 1]), Math.Abs(full[i + 2] - kept[i + 2])));
+                if (d > 0) differing++;
+                worst = Math.Max(worst, d);
+            }
+            Assert.True(worst <= 2 && differing < 540 * 960 / 1000, $"{differing} pixels differ, by up to {worst} levels.");
+        }
+        finally
+        {
+            try { work.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    // A scripted look that cannot deliver its picture is a failed run, said on standard error, never a silent success.
+    [SkippableTheory]
+    [InlineData("a file in the way", "could not be saved")]
+    [InlineData("the run ends first", "before frame 20")]
+    public void A_screenshot_that_is_not_saved_fails_the_run(string why, string says)
+    {
+        var launcher = GameProcess.WindowLauncher();
+        Skip.If(launcher is null && Environment.GetEnvironmentVariable("TIDEFALL_REQUIRE_DISPLAY") != "1", "No display and no xvfb-run: the window cannot open here.");
+        Assert.NotNull(launcher);
+
+        var work = Directory.CreateTempSubdirectory("tidefall-noshot-");
+        try
+        {
+            var home = Directory.CreateDirectory(Path.Combine(work.FullName, "home"));
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var blocker = Path.Combine(work.FullName, "blocker");
+            File.WriteAllText(blocker, "a file, not a folder");
+            var (shot, frames) = why == "a file in the way" ? (Path.Combine(blocker, "shot.png"), "12") : (Path.Combine(work.FullName, "shot.png"), "8");
+            var (code, stdout, stderr) = GameProcess.Run(
+                ["--scene", "99", "--screenshot-at", why == "a file in the way" ? "10" : "20", shot, "--frames", frames, "--data-dir", Path.Combine(work.FullName, "data")],
+                work.FullName, env => env["TIDEFALL_QUIET"] = "1", launcher);
+            Assert.Equal(5, code);
+            Assert.Contains(says, stderr);
+            Assert.False(File.Exists(shot));
+        }
+        finally
+        {
+            try { work.Delete(true); } catch (IOException) { }
         }
     }
 }

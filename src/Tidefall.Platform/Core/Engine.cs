@@ -60,6 +60,16 @@ public sealed partial class Engine : IDisposable
     /// <summary>The frame rate the host aims for; the game may set it.</summary>
     public int targetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Set by the game while its screen shows nothing the player steers or follows, only ambient motion (a ready
+    /// screen waiting for the first touch, a pause panel): the window then runs at <see cref="ambientFrameRate"/>
+    /// (never above <see cref="targetFrameRate"/>), and a press wakes it at once.
+    /// </summary>
+    public bool ambientScreen { get; set; }
+
+    /// <summary>The frame rate of an <see cref="ambientScreen"/>: smooth for drifting and pulsing, half the work.</summary>
+    public int ambientFrameRate { get; set; } = 30;
+
     /// <summary>True between the start and the end of <see cref="Frame"/>.</summary>
     public bool inFrame { get; private set; }
 

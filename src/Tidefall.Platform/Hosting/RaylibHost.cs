@@ -13,7 +13,8 @@ namespace Tidefall.Platform.Hosting;
 /// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen. Losing focus sends
 /// OnApplicationPause(true), regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine
 /// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync
-/// where the driver has it.
+/// where the driver has it, or to <see cref="Engine.ambientFrameRate"/> while the game says its screen is ambient
+/// (scripted looks keep the target rate, so they show the same frames).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -21,6 +22,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The play area's reference size: its shape, and the size the user interface is laid out in.</summary>
     public const int ReferenceWidth = 1080, ReferenceHeight = 1920;
     public const int NoDisplayExitCode = 3;
+    /// <summary>Exit code of a run asked for a screenshot that it could not save (or never reached the frame of).</summary>
+    public const int ScreenshotFailedExitCode = 5;
 
     readonly HostOptions _options;
     readonly RaylibInput _input = new();
@@ -28,6 +31,7 @@ public sealed class RaylibHost : IDisposable
     (int x, int y, int width, int height) _box;
     bool _focused = true;
     bool _closed;
+    bool? _screenshotSaved;
     Action<Engine>? _afterFirstFrame;
 
     RaylibHost(HostOptions options, Engine engine)
@@ -60,6 +64,12 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public const string AnnounceFirstFrameVariable = "TIDEFALL_ANNOUNCE_FIRST_FRAME";
     public const string FirstFrameLine = "tidefall: first frame on screen";
+
+    /// <summary>
+    /// When this environment variable is set, every frame is drawn in full: no kept backdrop picture (see
+    /// <see cref="RaylibRenderer.keepStillBackdrop"/>). For comparing pictures and for telling a drawing fault apart.
+    /// </summary>
+    public const string DrawInFullVariable = "TIDEFALL_DRAW_IN_FULL";
 
     /// <summary>
     /// Opens the window, installs the game's pictures from <paramref name="art"/> (asked for once the window is open,
@@ -106,13 +116,27 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
         host.Close();
-        return 0;
+        return host.ScreenshotOutcome();
+    }
+
+    /// <summary>0, or the screenshot exit code with a line on standard error when an asked-for picture was not saved.</summary>
+    int ScreenshotOutcome()
+    {
+        if (_options.screenshotPath is not { } path || _screenshotSaved == true) return 0;
+        Console.Error.WriteLine(_screenshotSaved is null
+            ? $"No screenshot saved: the run ended at frame {frame}, before frame {_options.screenshotFrame}."
+            : $"The screenshot {path} could not be saved (see the log above).");
+        return ScreenshotFailedExitCode;
     }
 
     void Open(ArtSet art, RaylibFonts.Prepared fonts)
     {
         art.Install(engine);
-        _renderer = new RaylibRenderer(engine, fonts) { skipStillFrames = true };
+        _renderer = new RaylibRenderer(engine, fonts)
+        {
+            skipStillFrames = true,
+            keepStillBackdrop = Environment.GetEnvironmentVariable(DrawInFullVariable) is null,
+        };
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
         FitPlayArea();
@@ -127,7 +151,6 @@ public sealed class RaylibHost : IDisposable
         while (!engine.quitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
-            HandleWindowKeys();
             HandleFocus();
 
             var now = clock.Elapsed.TotalSeconds;
@@ -141,10 +164,12 @@ public sealed class RaylibHost : IDisposable
 
             frame++;
             if (_options.screenshotFrame == frame && _options.screenshotPath is { } shot)
-                ScreenCapture.Of(engine).CaptureScreenshot(shot);
+                ScreenCapture.Of(engine).CaptureScreenshot(shot, ok => _screenshotSaved = ok);
 
             Raylib.BeginDrawing();
             engine.Frame(dt);
+            // Read from the frame's input, which holds the presses of every poll since the last frame.
+            if (WantsFullscreenToggle(engine.Input)) Raylib.ToggleBorderlessWindowed();
             // An unchanged frame was not drawn: the one on show stays, and only the input is polled.
             if (_renderer!.drewLastFrame) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
@@ -159,24 +184,25 @@ public sealed class RaylibHost : IDisposable
             }
 
             if (_options.frames is { } limit && frame >= limit) break;
-            Pace(clock, now);
+            var ambient = engine.ambientScreen && !recording;
+            Pace(clock, now, ambient ? Math.Min(engine.targetFrameRate, engine.ambientFrameRate) : engine.targetFrameRate, wakeOnPress: ambient);
         }
     }
 
     /// <summary>
-    /// Waits out the rest of the frame, polling input every millisecond meanwhile so that presses shorter than a
-    /// frame are noted. With vsync the swap has usually used the frame up already.
+    /// Waits out the rest of a frame at <paramref name="rate"/>, polling input every millisecond meanwhile so that
+    /// presses shorter than a frame are noted; with <paramref name="wakeOnPress"/> a press ends the wait, so a slow
+    /// ambient rate adds no delay to the player's first touch. With vsync the swap has usually used the frame up already.
     /// </summary>
-    void Pace(Stopwatch clock, double frameStart)
+    void Pace(Stopwatch clock, double frameStart, int rate, bool wakeOnPress)
     {
-        var rate = engine.targetFrameRate;
         if (rate <= 0) return;
         var end = frameStart + 1.0 / rate;
         while (clock.Elapsed.TotalSeconds < end - 0.0015)
         {
             Thread.Sleep(1);
             Raylib.PollInputEvents();
-            _input.Sample();
+            if (_input.Sample() && wakeOnPress) return;
         }
     }
 
@@ -190,11 +216,11 @@ public sealed class RaylibHost : IDisposable
         _afterFirstFrame?.Invoke(engine);
     }
 
-    void HandleWindowKeys()
+    /// <summary>Whether this frame's input asks for fullscreen to be toggled: F11, or Enter with Alt down (or pressed in the same frame).</summary>
+    internal static bool WantsFullscreenToggle(Input input)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt) || input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt);
+        return input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter));
     }
 
     void HandleFocus()
@@ -229,6 +255,8 @@ public sealed class RaylibHost : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        if (_renderer is { } r)
+            engine.Log.Info($"Frames: {frame} run, {r.framesFromStillBackdrop} drawn over the kept backdrop (made {r.stillBackdropsMade} times).");
         engine.SendApplicationPause(true);
         engine.Dispose();
     }

@@ -30,9 +30,13 @@ internal sealed class RaylibInput
     readonly bool[] _queued = new bool[Keys.Length];
     PressEdges _pointer;
 
-    /// <summary>Notes what the latest poll of the window system saw. Call it after every poll, and only once per poll.</summary>
-    public void Sample()
+    /// <summary>
+    /// Notes what the latest poll of the window system saw, and says whether a key or the pointer went down in it.
+    /// Call it after every poll, and only once per poll.
+    /// </summary>
+    public bool Sample()
     {
+        var pressed = false;
         Array.Clear(_queued);
         // The queue holds every key that went down in this poll, even one already up again; it is emptied by the
         // next poll, so it is read here or never.
@@ -44,11 +48,16 @@ internal sealed class RaylibInput
         for (var i = 0; i < Keys.Length; i++)
         {
             var key = Keys[i].raylib;
-            _keys[i].Report(_queued[i] || Raylib.IsKeyPressed(key), Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
+            var down = _queued[i] || Raylib.IsKeyPressed(key);
+            pressed |= down;
+            _keys[i].Report(down, Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
         }
         var touching = Raylib.GetTouchPointCount() > 0;
-        _pointer.Report(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left) && !touching,
+        var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var wasDown = _pointer.isDown;
+        _pointer.Report(clicked, Raylib.IsMouseButtonReleased(MouseButton.Left) && !touching,
             Raylib.IsMouseButtonDown(MouseButton.Left) || touching);
+        return pressed || clicked || (touching && !wasDown);
     }
 
     static int IndexOf(KeyboardKey key)

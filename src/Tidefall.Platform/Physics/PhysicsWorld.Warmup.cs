@@ -13,10 +13,24 @@ namespace Tidefall.Platform.Physics;
 /// time the library's contact, manifold and solver code and this world's own contact recording and delivery run;
 /// compiling them then cost 2-7 ms inside that one frame. When the physics world is made, a scratch library world
 /// (never this one) is stepped through the same kinds of moment, and this world's contact methods are compiled.
+/// Compiled code serves the whole process, so that is done for the first world only; each world still sizes its own
+/// contact lists.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    static int _compiledAhead;
+
     void Warmup()
+    {
+        // The record lists' own room, made now rather than at the first contact of play.
+        _contacts.Add(default);
+        _contactBatch.AddRange(_contacts);
+        _contacts.Clear();
+        _contactBatch.Clear();
+        if (Interlocked.Exchange(ref _compiledAhead, 1) == 0) CompileAhead();
+    }
+
+    void CompileAhead()
     {
         var world = new World(new AVector2(0f, -9.81f));
         try

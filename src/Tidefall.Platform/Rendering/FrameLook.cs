@@ -36,12 +36,7 @@ internal static class FrameLook
                 var r = list[i];
                 if (r.worldSlot < 0 || !r.hasContent || !cam.Sees(r.gameObject.layer) || !r.lastBounds.Overlaps(min, max)) continue;
                 h.Add(r);
-                switch (r)
-                {
-                    case SpriteRenderer s: AddSprite(ref h, s); break;
-                    case LineRenderer l: AddLine(ref h, l); break;
-                    case ParticleSystem ps: AddParticles(ref h, ps); break;
-                }
+                h.Add(OfRenderer(r));
             }
         }
         var items = ui.items;
@@ -84,6 +79,23 @@ internal static class FrameLook
         if (engine.Services.Get<IScreenOverlay>() is { } overlay) h.Add(overlay.overlayColor);
         return h.ToHashCode();
     }
+
+    /// <summary>A fingerprint of what decides one renderer's pixels (its picture, pose, colour, points or particles).</summary>
+    public static int OfRenderer(Renderer r)
+    {
+        var h = new HashCode();
+        switch (r)
+        {
+            case SpriteRenderer s: AddSprite(ref h, s); break;
+            case LineRenderer l: AddLine(ref h, l); break;
+            case ParticleSystem ps: AddParticles(ref h, ps); break;
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>A fingerprint of a camera's view: what it looks at, how much of it, and what it clears to.</summary>
+    public static int OfView(Camera cam, (int x, int y, int width, int height)? viewport, int screenWidth, int screenHeight) =>
+        HashCode.Combine(cam, cam.transform.position, cam.orthographicSize, cam.clearScreen, cam.backgroundColor, viewport, screenWidth, screenHeight);
 
     static void AddSprite(ref HashCode h, SpriteRenderer s)
     {

@@ -14,7 +14,11 @@ namespace Tidefall.Platform.Rendering;
 /// <see cref="viewport"/> it draws straight into that rectangle of the window at the window's own pixel size (the
 /// rest of the window black); without one, into whatever target is bound, at the engine's screen size.
 /// With <see cref="skipStillFrames"/> a frame that would look the same as the one on show is not drawn at all
-/// (<see cref="drewLastFrame"/> says so, and the host then shows nothing new). Nothing here allocates per frame.
+/// (<see cref="drewLastFrame"/> says so, and the host then shows nothing new). With <see cref="keepStillBackdrop"/>
+/// and a single camera, the renderers at the back that have stopped changing (the backdrops of a still screen) are
+/// drawn once into a picture of the play area and copied from it while they stay the same, so a frame where only a
+/// few small things move does not redraw every large layer behind them (the same pixels: the picture is drawn as the
+/// window would be, from the same clear, and copied without blending). Nothing here allocates per frame.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 {
@@ -32,6 +36,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     int _lastLook;
     int _stillFrames;
     bool _drawnOnce;
+    readonly StillPrefix _still = new();
+    RenderTexture2D _stillPicture;
 
     /// <summary>The play area in the window: pixels from the window's top left. Null draws into the bound target as it is.</summary>
     public (int x, int y, int width, int height)? viewport { get; set; }
@@ -47,6 +53,16 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 
     /// <summary>Whether the last Draw phase drew a frame (false: skipped as unchanged, nothing new to show).</summary>
     public bool drewLastFrame { get; private set; }
+
+    /// <summary>
+    /// Whether the settled renderers at the back are kept as a picture and copied while they stay unchanged (window
+    /// drawing with a <see cref="viewport"/> and one camera only; anything else draws everything).
+    /// </summary>
+    public bool keepStillBackdrop { get; set; }
+
+    /// <summary>Frames drawn so far whose backdrop came from the kept picture, and how often that picture was made.</summary>
+    public int framesFromStillBackdrop { get; private set; }
+    public int stillBackdropsMade { get; private set; }
 
     /// <summary>Needs an open window and the engine's <see cref="ArtSet"/>: uploads the atlas pages and loads the fonts.</summary>
     public RaylibRenderer(Engine engine) : this(engine, null) { }
@@ -109,6 +125,11 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        ApplyViewport(v);
+    }
+
+    void ApplyViewport((int x, int y, int width, int height) v)
+    {
         Rlgl.Viewport(v.x, _framebufferHeight - v.y - v.height, v.width, v.height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -161,13 +182,15 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         Rlgl.DisableBackfaceCulling();
         var cams = _engine.cameras;
         if (cams.Count == 0) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        var active = 0;
+        for (var c = 0; c < cams.Count; c++) if (cams[c].isActiveAndEnabled) active++;
         for (var c = 0; c < cams.Count; c++)
         {
             var cam = cams[c];
             if (!cam.isActiveAndEnabled) continue;
-            if (cam.clearScreen) Raylib.ClearBackground(ToRl(cam.backgroundColor));
-            DrawWorld(cam);
+            DrawWorld(cam, keepStillBackdrop && active == 1 && viewport is not null);
         }
+        if (!(keepStillBackdrop && active == 1 && viewport is not null)) _still.Forget();
         DrawUI();
         if (_engine.Services.Get<IScreenOverlay>() is { } overlay && overlay.overlayColor.a > 0f)
             Raylib.DrawRectangle(0, 0, _engine.screenWidth, _engine.screenHeight, ToRl(overlay.overlayColor));
@@ -182,7 +205,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         public readonly Vector2 ToScreen(Vector2 w) => new((w.X - center.X) * k + halfW, halfH - (w.Y - center.Y) * k);
     }
 
-    void DrawWorld(Camera cam)
+    void DrawWorld(Camera cam, bool mayKeepBackdrop)
     {
         var p = cam.transform.position;
         var view = new View
@@ -193,11 +216,22 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             halfH = _engine.screenHeight * 0.5f,
         };
         var (min, max) = cam.ViewRect();
+        var skip = mayKeepBackdrop ? DrawStillBackdrop(cam, view, min, max) : 0;
+        if (skip == 0 && cam.clearScreen) Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        DrawRenderers(cam, view, min, max, skip, int.MaxValue);
+    }
+
+    /// <summary>Draws the renderers the camera sees, back to front, from the <paramref name="from"/>th seen one, <paramref name="count"/> of them at most.</summary>
+    void DrawRenderers(Camera cam, in View view, Vector2 min, Vector2 max, int from, int count)
+    {
         var list = _world.sorted;
-        for (var i = 0; i < list.Length; i++)
+        var seen = 0;
+        for (var i = 0; i < list.Length && count > 0; i++)
         {
             var r = list[i];
             if (r.worldSlot < 0 || !r.hasContent || !cam.Sees(r.gameObject.layer) || !r.lastBounds.Overlaps(min, max)) continue;
+            if (seen++ < from) continue;
+            count--;
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s, view); break;
@@ -205,6 +239,66 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
                 case ParticleSystem ps: DrawParticles(ps, view); break;
             }
         }
+    }
+
+    /// <summary>
+    /// Puts the settled renderers at the back on screen from the kept picture (making it first when it is missing or
+    /// out of date) and returns how many renderers that covered; 0 when nothing is worth keeping, and nothing drawn.
+    /// </summary>
+    int DrawStillBackdrop(Camera cam, in View view, Vector2 min, Vector2 max)
+    {
+        var v = viewport!.Value;
+        var viewArea = Math.Max(1e-6f, (max.X - min.X) * (max.Y - min.Y));
+        _still.Begin(FrameLook.OfView(cam, viewport, _engine.screenWidth, _engine.screenHeight));
+        var list = _world.sorted;
+        for (var i = 0; i < list.Length; i++)
+        {
+            var r = list[i];
+            var b = r.lastBounds;
+            if (r.worldSlot < 0 || !r.hasContent || !cam.Sees(r.gameObject.layer) || !b.Overlaps(min, max)) continue;
+            var look = FrameLook.OfRenderer(r);
+            if (look == r.drawnLook) r.drawnLookFrames++;
+            else
+            {
+                r.drawnLook = look;
+                r.drawnLookFrames = 0;
+            }
+            var lo = Vector2.Max(min, new Vector2(b.min.X, b.min.Y));
+            var hi = Vector2.Min(max, new Vector2(b.max.X, b.max.Y));
+            var covered = Math.Max(0f, hi.X - lo.X) * Math.Max(0f, hi.Y - lo.Y) / viewArea;
+            _still.Add(r.sequence, look, r.drawnLookFrames, covered);
+        }
+        var (count, remake) = _still.Decide();
+        if (count == 0) return 0;
+        if (_stillPicture.Id == 0 || _stillPicture.Texture.Width != v.width || _stillPicture.Texture.Height != v.height)
+        {
+            if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
+            _stillPicture = Raylib.LoadRenderTexture(v.width, v.height);
+            Raylib.SetTextureFilter(_stillPicture.Texture, TextureFilter.Point);
+            remake = true;
+        }
+        if (remake)
+        {
+            // Drawn as the play area would be: from the same clear (the letterbox black when the camera clears
+            // nothing), in the same pixels from the top left.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Raylib.BeginTextureMode(_stillPicture);
+            Raylib.ClearBackground(cam.clearScreen ? ToRl(cam.backgroundColor) : new RlColor(0, 0, 0, 255));
+            Rlgl.DisableBackfaceCulling();
+            DrawRenderers(cam, view, min, max, 0, count);
+            Raylib.EndTextureMode();
+            ApplyViewport(v);
+            stillBackdropsMade++;
+        }
+        // Copied as it is: the picture holds exactly the pixels (and the alpha) the window would have had.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_stillPicture.Texture, new Rectangle(0, 0, v.width, -v.height), Vector2.Zero, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        framesFromStillBackdrop++;
+        return count;
     }
 
     void DrawSprite(SpriteRenderer r, in View view)
@@ -245,10 +339,10 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var halo = new Core.Color(light.r * r.color.r, light.g * r.color.g, light.b * r.color.b, 0.42f * r.color.a);
         var rim = halo;
         rim.a = 0.45f * r.color.a;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        // The halo is blended, not added: over the dark sea it looks the same, and it costs no change of blend mode
+        // (each change ends a batch of quads); the rim must add light, so it takes the one change a lit picture has.
         Raylib.DrawTexturePro(_pages[_glow.page], new Rectangle(_glow.x, _glow.y, _glow.width, _glow.height),
             new Rectangle(c.X, c.Y, gw, gh), new Vector2(gw * 0.5f, gh * 0.5f), rot, ToRl(halo));
-        Raylib.EndBlendMode();
         Raylib.DrawTexturePro(_pages[sp.atlasPage], src, dest, origin, rot, tint);
         var lift = MathF.Max(1.5f, 0.045f * view.k);
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -503,6 +597,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
+        if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
         _fonts.Dispose();
         _ui.textMetrics = ApproximateTextMetrics.instance;
     }

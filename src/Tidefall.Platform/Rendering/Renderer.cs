@@ -36,6 +36,10 @@ public abstract class Renderer : Behaviour
     /// <summary>The render world the renderer last joined.</summary>
     internal RenderWorld? world;
 
+    /// <summary>The renderer's look when the window last drew it (see <see cref="FrameLook.OfRenderer"/>), and for how many drawn frames in a row it has had it.</summary>
+    internal int drawnLook;
+    internal int drawnLookFrames;
+
     /// <summary>
     /// The bounds to cull with when drawing: those the visibility pass worked out this frame for a renderer it
     /// judges, else the renderer's bounds worked out at the first ask after that pass (nothing moves between the

@@ -44,11 +44,20 @@ public sealed class ScreenCapture : IEngineSystem
     /// <summary>Asks for the frame being drawn; <paramref name="done"/> gets it (or null) at the end of this frame.</summary>
     public void Capture(Action<CapturedImage?> done) => _requests.Add(done);
 
-    /// <summary>Saves the frame being drawn as a PNG at <paramref name="path"/> at the end of this frame.</summary>
-    public void CaptureScreenshot(string path) => Capture(img =>
+    /// <summary>
+    /// Saves the frame being drawn as a PNG at <paramref name="path"/> at the end of this frame; <paramref name="saved"/>
+    /// hears whether the file was written.
+    /// </summary>
+    public void CaptureScreenshot(string path, Action<bool>? saved = null) => Capture(img =>
     {
+        var ok = false;
         if (img is null) _engine.Log.Warning($"No screenshot saved to {path}: nothing is drawn without a window.");
-        else if (img.SavePng(path, _engine.Log)) _engine.Log.Info($"Screenshot saved to {path}.");
+        else if (img.SavePng(path, _engine.Log))
+        {
+            _engine.Log.Info($"Screenshot saved to {path}.");
+            ok = true;
+        }
+        saved?.Invoke(ok);
     });
 
     public void Run(FramePhase phase)

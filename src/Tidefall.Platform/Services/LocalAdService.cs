@@ -20,7 +20,8 @@ namespace Tidefall.Platform.Services;
 /// closes by itself and reports "incentivized_result_complete"; closed early, "incentivized_result_incomplete".
 /// A show with nothing loaded reports "incentivized_result_incomplete" at once, so a screen waiting for the result
 /// always gets one.</item>
-/// <item>Banner: "loaded" each time it comes on screen, "click" when tapped.</item>
+/// <item>Banner: "loaded" each time it comes on screen, "click" when tapped, "error" when one was asked for and
+/// there is nothing to show.</item>
 /// </list>
 /// Everything runs on the main thread, on real time; nothing leaves the machine.
 /// </summary>
@@ -185,6 +186,7 @@ public sealed class LocalAdService : IAdService, IEngineSystem
             {
                 Debug($"nothing to show for {kind}");
                 if (kind == AdKind.Interstitial) Raise(kind, "fetch_failed", "");
+                else if (kind == AdKind.Banner && _banner is { } wanted) Raise(kind, "error", wanted.tag);
                 continue;
             }
             _ready[k] = true;

@@ -59,8 +59,13 @@ public sealed class UISystem : IEngineSystem
     {
         if (_canvases.Contains(c)) return;
         _canvases.Add(c);
-        _canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.id.CompareTo(b.gameObject.id));
+        SortCanvases();
     }
+
+    static readonly Comparison<Canvas> s_byOrder =
+        static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.id.CompareTo(b.gameObject.id);
+
+    void SortCanvases() => _canvases.Sort(s_byOrder);
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
@@ -101,6 +106,7 @@ public sealed class UISystem : IEngineSystem
             h.Add(c);
             h.Add(c.isActiveAndEnabled);
             h.Add(c.referenceResolution);
+            h.Add(c.sortingOrder);
         }
         for (var i = 0; i < _reached.Count; i++)
         {
@@ -130,6 +136,8 @@ public sealed class UISystem : IEngineSystem
     /// <summary>Lays out every active canvas now and rebuilds the draw list.</summary>
     public void Layout()
     {
+        // A canvas's order may have changed since it was enabled.
+        SortCanvases();
         _items.Clear();
         _pageLists.Clear();
         _reached.Clear();

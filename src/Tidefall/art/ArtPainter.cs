@@ -33,7 +33,7 @@ namespace Tidefall.Art;
 /// <c>crystal-4</c> red; <c>algae-1</c> green, <c>algae-2</c> red, <c>algae-3</c> teal. Centred: <c>rock-1</c> black,
 /// <c>rock-2</c> yellow, <c>rock-3</c> red; <c>boulder</c>, <c>boulder-dark</c>.</item>
 /// <item>Backgrounds (6 × 10 units, tiling vertically, centred): <c>bg-kelp-far</c>, <c>bg-kelp-near</c>,
-/// <c>bg-rocks</c>; <c>bg-particle</c> (a soft mote).</item>
+/// <c>bg-rocks</c> (endless), <c>bg-rocks-diving</c>, <c>bg-rocks-kids</c>; <c>bg-particle</c> (a soft mote).</item>
 /// <item>Interface (see <see cref="UiPainter"/> for the 9-slice borders): <c>ui-panel</c>, <c>ui-button</c>,
 /// <c>ui-button-pressed</c>, <c>ui-round-button</c>, <c>icon-pause</c>, <c>icon-play</c>, <c>icon-home</c>,
 /// <c>icon-store</c>, <c>icon-trophy</c>, <c>icon-star</c>, <c>icon-share</c>, <c>icon-video</c>, <c>icon-sound-on</c>,

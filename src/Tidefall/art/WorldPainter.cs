@@ -50,6 +50,9 @@ public static class WorldPainter
         yield return () => KelpBackground("bg-kelp-near", Hex("#0b2a4c"), 0.9f, 4, 23);
         yield return () => RocksBackground();
         yield return () => Mote();
+        // The diving trench: darker, violet, stepped; the kids' reef: brighter teal cliffs with a warm coral rim.
+        yield return () => RocksBackground("bg-rocks-diving", Hex("#03061a"), Hex("#14123f"), Hex("#5a4bc0"), 2, 77, 1f);
+        yield return () => RocksBackground("bg-rocks-kids", Hex("#06263a"), Hex("#125a68"), Hex("#ff9a8a"), 4, 19, 0f);
     }
 
     /// <summary>Rock texture that repeats every unit, so neighbouring tiles meet without a seam.</summary>
@@ -284,7 +287,14 @@ public static class WorldPainter
     }
 
     /// <summary>Cliffs along both sides (6 × 10 units, tiling vertically), dark with a faint blue rim light.</summary>
-    static PaintedImage RocksBackground()
+    static PaintedImage RocksBackground() => RocksBackground("bg-rocks", Hex("#050c22"), Hex("#0d1f48"), Hex("#2a5aa8"), 3, 41, 0f);
+
+    /// <summary>
+    /// Distant cliffs down both sides (6 × 10 units, tiling vertically): <paramref name="waves"/> bulges per picture,
+    /// shaded from <paramref name="deep"/> at the outer edge to <paramref name="near"/>, their faces lit with
+    /// <paramref name="rim"/>; <paramref name="ledges"/> (0 to 1) cuts steps into the faces.
+    /// </summary>
+    static PaintedImage RocksBackground(string name, Vector4 deep, Vector4 near, Vector4 rim, int waves, int seed, float ledges)
     {
         var cv = PaintCanvas.OfSize(BgW, BgH, Centre);
         foreach (var side in new[] { -1f, 1f })
@@ -293,17 +303,22 @@ public static class WorldPainter
             for (var k = 0; k < f.Length; k++)
             {
                 var t = k / (float)(f.Length - 1);
-                var depth = 0.9f + 0.35f * MathF.Sin(t * MathF.Tau * 3 + side) + 0.5f * (Noise.Fbm(t * 8, side, 41, 3, 8) - 0.5f);
+                var depth = 0.9f + 0.35f * MathF.Sin(t * MathF.Tau * waves + side) + 0.5f * (Noise.Fbm(t * 8, side, seed, 3, 8) - 0.5f);
+                // Steps: the face holds still for part of each of eight bands, then juts out (a whole number per
+                // picture, so the cliffs still tile).
+                // The seam (t = 0 and 1) falls on a still part of a band.
+                var band = t * 8f + 0.3f - MathF.Floor(t * 8f + 0.3f);
+                depth += ledges * 0.35f * MathF.Max(0f, band - 0.6f) / 0.4f;
                 f[k] = side * (BgW / 2 - depth);
             }
             f[^1] = f[0];
             var clip = side < 0 ? new Box(-BgW / 2, -BgH / 2, 0, BgH / 2) : new Box(0, -BgH / 2, BgW / 2, BgH / 2);
             var cliff = Shape.Profile(f, -BgH / 2, BgH / 2, true, side > 0 ? 1 : -1, clip);
             var face = Shape.Profile(f, -BgH / 2, BgH / 2, true, side > 0 ? 1 : -1, clip.Grow(1f));
-            cv.Fill(cliff, Paint.Linear(new Vector2(side * BgW / 2, 0), new Vector2(side * (BgW / 2 - 1.4f), 0), Hex("#050c22"), Hex("#0d1f48")).Grain(1.5f, 0.2f, 51, 0, 15));
-            cv.InnerShade(face, 0.25f, Hex("#2a5aa8"), 0.35f);
+            cv.Fill(cliff, Paint.Linear(new Vector2(side * BgW / 2, 0), new Vector2(side * (BgW / 2 - 1.4f), 0), deep, near).Grain(1.5f, 0.2f, seed + 10, 0, 15));
+            cv.InnerShade(face, 0.25f, rim, 0.35f);
         }
-        return cv.ToImage("bg-rocks");
+        return cv.ToImage(name);
     }
 
     /// <summary>A floating mote (0.14 units) of soft light.</summary>

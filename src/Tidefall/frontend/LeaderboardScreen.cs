@@ -112,7 +112,7 @@ public sealed class LeaderboardScreen : Behaviour
             highlight = highlight,
             rank = Cell("Rank", 10, 80, TextAnchor.MiddleCenter),
             player = Cell("Player", 110, 350, TextAnchor.MiddleLeft),
-            score = Cell("Score", 470, 170, TextAnchor.MiddleRight),
+            score = Cell("Score", 440, 170, TextAnchor.MiddleRight),
             date = Cell("Date", 670, 200, TextAnchor.MiddleRight),
         };
     }

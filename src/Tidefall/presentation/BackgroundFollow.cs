@@ -14,6 +14,13 @@ public sealed class BackgroundFollow : Behaviour
     /// <summary>The smoothing time used far from the origin when <see cref="useLimit"/> is set.</summary>
     const float FarDamping = 0.1f;
 
+    /// <summary>
+    /// Closer to its goal than this (units; about a hundredth of a pixel in the window) and slower than this per
+    /// second, the backdrop is put on the goal and stops: the smoothing alone would creep on for many seconds in
+    /// steps no one can see, and a backdrop that has come to rest need not be drawn again.
+    /// </summary>
+    const float SettleDistance = 1e-4f;
+
     public Transform? target;
     public float damping = 1f;
     public float lookAheadFactor = 3f;
@@ -57,6 +64,11 @@ public sealed class BackgroundFollow : Behaviour
         if (useLimit && (MathF.Abs(t.X) > limitDistance || MathF.Abs(t.Y) > limitDistance)) damping = FarDamping;
 
         var s = SmoothDamp.Step(transform.position, goal, ref m_CurrentVelocity, damping, Time.deltaTime);
+        if (Vector3.DistanceSquared(s, goal) < SettleDistance * SettleDistance && m_CurrentVelocity.LengthSquared() < SettleDistance * SettleDistance)
+        {
+            s = goal;
+            m_CurrentVelocity = Vector3.Zero;
+        }
         transform.position = movementType switch
         {
             Type.OnlyXAxis => new Vector3(s.X, t.Y, s.Z),

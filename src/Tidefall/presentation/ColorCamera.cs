@@ -17,6 +17,8 @@ public sealed class ColorCamera : Behaviour
     [SerializeField] Color colorSpace = new(0.02f, 0.05f, 0.14f, 1f);
     [SerializeField] float colorSwitchSeconds = 0.5f;
     Transform? player;
+    int nextSearchFrame;
+    const int SearchEveryFrames = 10;
 
     public Color ColorSky { get => colorSky; set => colorSky = value; }
     public Color ColorSpace { get => colorSpace; set => colorSpace = value; }
@@ -43,8 +45,13 @@ public sealed class ColorCamera : Behaviour
         {
             // Each blend step belongs to a step of the game clock: a frozen clock repeats no step, so the fade halts.
             if (Time.deltaTime <= 0f) { yield return null; continue; }
-            // Playing again replaces the hero; follow the new one rather than settling on one colour for good.
-            if (player is null || player.destroyed) player = engine.FindWithTag("Player")?.transform;
+            // Playing again replaces the hero; follow the new one rather than settling on one colour for good. A
+            // search walks every object, so while there is none (the frames of a restart) it is made every few frames.
+            if ((player is null || player.destroyed) && Time.frameCount >= nextSearchFrame)
+            {
+                player = engine.FindWithTag("Player")?.transform;
+                nextSearchFrame = Time.frameCount + SearchEveryFrames;
+            }
             var now = PlayerIsInSpace;
             if (now != isSky) lastSwitchTime = Time.time;
             isSky = now;

@@ -84,6 +84,7 @@ public sealed class GameManager : Behaviour
     {
         if (_fade is not null) _fade.onScreenObscured -= OnScreenObscured;
         _fade = null;
+        engine.ambientScreen = false;
     }
 
     protected override void OnDestroy() => Time.timeScale = 1f;
@@ -234,6 +235,11 @@ public sealed class GameManager : Behaviour
         best = Math.Max(score, stored);
         return best;
     }
+
+    // While the ready screen waits for the first touch, or the pause panel is up, nothing on screen follows the
+    // player: the window may draw that ambient motion at a lower rate.
+    protected override void LateUpdate() =>
+        engine.ambientScreen = tutorialPanel?.activeInHierarchy == true || pauseUIPanel?.activeInHierarchy == true;
 
     // ---------------------------------------------------------------- buttons
 

@@ -38,6 +38,7 @@ public sealed class HouseAdCards : Behaviour, IAdPresenter
     Text? _closeLabel, _progressLabel;
     Button? _close;
     Image? _fill;
+    RectTransform? _swimmer;
     AdSession? _session;
     GameObject? _banner;
     Action? _bannerClicked;
@@ -83,6 +84,7 @@ public sealed class HouseAdCards : Behaviour, IAdPresenter
         _session = null;
         _close = null;
         _fill = null;
+        _swimmer = null;
         _closeLabel = _progressLabel = null;
     }
 
@@ -98,6 +100,8 @@ public sealed class HouseAdCards : Behaviour, IAdPresenter
     {
         if (_session is not { } s) return;
         if (_fill is not null) _fill.fillAmount = s.progress;
+        // The "video": the creature bobs in its bubble while the bar plays.
+        if (_swimmer is not null) _swimmer.anchoredPosition = new Vector2(MathF.Sin(s.elapsed * 1.7f) * 14f, MathF.Sin(s.elapsed * 3.1f) * 22f);
         if (_progressLabel is not null)
         {
             var left = (int)MathF.Ceiling(MathF.Max(0f, s.duration - s.elapsed));
@@ -170,10 +174,10 @@ public sealed class HouseAdCards : Behaviour, IAdPresenter
         var screen = Backing("Rewarded Video", out var card);
         var top = new Vector2(0.5f, 1f);
         UiBuilder.Label(UiBuilder.Place(engine, "Title", card.transform, top, new Vector2(0, -140), new Vector2(820, 120)), "Watch to earn", 84, UiBuilder.Ink, bold: true);
-        // The "video": the hero drifting over a lit disc, standing still while the bar plays (the clock is stopped).
         var art = UiBuilder.Place(engine, "Picture", card.transform, top, new Vector2(0, -540), new Vector2(520, 520));
         UiBuilder.Picture(art, "ui-dot", UiBuilder.Caption.WithAlpha(0.18f));
-        UiBuilder.Picture(UiBuilder.Node(engine, "Art", art.transform).Stretch(70), "logo");
+        _swimmer = UiBuilder.Node(engine, "Art", art.transform).Stretch(70);
+        UiBuilder.Picture(_swimmer, "logo");
 
         var bar = UiBuilder.Place(engine, "Progress", card.transform, top, new Vector2(0, -900), new Vector2(720, 72));
         UiBuilder.Picture(bar, "ui-bar-back", sliced: false).preserveAspect = false;

@@ -13,9 +13,18 @@ public sealed class AlgaeManager : SceneryVariant
     public bool FlipX;
     public bool FlipY;
 
-    protected override Sprite? selectedSprite => spriteToUse == graphicType.red ? red : green;
+    protected override Type variants => typeof(graphicType);
 
-    protected override string selectedName => spriteToUse == graphicType.red ? nameof(graphicType.red) : nameof(graphicType.green);
+    protected override int variant { get => (int)spriteToUse; set => spriteToUse = (graphicType)value; }
+
+    protected override int fallback => (int)graphicType.green;
+
+    protected override Sprite? PictureOf(int value) => (graphicType)value switch
+    {
+        graphicType.green => green,
+        graphicType.red => red,
+        _ => null,
+    };
 
     protected override void Awake()
     {
@@ -30,6 +39,15 @@ public sealed class AlgaeManager : SceneryVariant
         FlipY |= r.flipY;
     }
 
+    protected override bool TrySelect(Sprite sprite)
+    {
+        if (base.TrySelect(sprite)) return true;
+        // A tuft painted in neither colour (the teal one) was picked by hand: it becomes this tuft's green picture.
+        spriteToUse = graphicType.green;
+        green = sprite;
+        return true;
+    }
+
     public override void changeBackground()
     {
         base.changeBackground();
@@ -41,17 +59,5 @@ public sealed class AlgaeManager : SceneryVariant
         if (thisSpriteRenderer is null) return;
         thisSpriteRenderer.flipX = FlipX;
         thisSpriteRenderer.flipY = FlipY;
-    }
-
-    protected override bool TrySelect(Sprite sprite)
-    {
-        if (ReferenceEquals(sprite, red)) spriteToUse = graphicType.red;
-        else
-        {
-            // A tuft painted in neither colour (the teal one) was picked by hand: it becomes this tuft's green picture.
-            spriteToUse = graphicType.green;
-            green = sprite;
-        }
-        return true;
     }
 }

@@ -11,15 +11,16 @@ public sealed class BolderManager : SceneryVariant
     public Sprite? normal;
     public Sprite? dark;
 
-    protected override Sprite? selectedSprite => bolderToUse == graphicType.dark ? dark : normal;
+    protected override Type variants => typeof(graphicType);
 
-    protected override string selectedName => bolderToUse == graphicType.dark ? nameof(graphicType.dark) : nameof(graphicType.normal);
+    protected override int variant { get => (int)bolderToUse; set => bolderToUse = (graphicType)value; }
 
-    protected override bool TrySelect(Sprite sprite)
+    protected override int fallback => (int)graphicType.normal;
+
+    protected override Sprite? PictureOf(int value) => (graphicType)value switch
     {
-        if (ReferenceEquals(sprite, normal)) bolderToUse = graphicType.normal;
-        else if (ReferenceEquals(sprite, dark)) bolderToUse = graphicType.dark;
-        else return false;
-        return true;
-    }
+        graphicType.normal => normal,
+        graphicType.dark => dark,
+        _ => null,
+    };
 }

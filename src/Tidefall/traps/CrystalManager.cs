@@ -13,23 +13,18 @@ public sealed class CrystalManager : SceneryVariant
     public Sprite? pinkSubtle;
     public Sprite? red;
 
-    protected override Sprite? selectedSprite => spikesToUse switch
+    protected override Type variants => typeof(graphicType);
+
+    protected override int variant { get => (int)spikesToUse; set => spikesToUse = (graphicType)value; }
+
+    protected override int fallback => (int)graphicType.blue;
+
+    protected override Sprite? PictureOf(int value) => (graphicType)value switch
     {
+        graphicType.blue => blue,
         graphicType.pink => pink,
         graphicType.pinkSubtle => pinkSubtle,
         graphicType.red => red,
-        _ => blue,
+        _ => null,
     };
-
-    protected override string selectedName => Enum.IsDefined(spikesToUse) ? spikesToUse.ToString() : nameof(graphicType.blue);
-
-    protected override bool TrySelect(Sprite sprite)
-    {
-        if (ReferenceEquals(sprite, blue)) spikesToUse = graphicType.blue;
-        else if (ReferenceEquals(sprite, pink)) spikesToUse = graphicType.pink;
-        else if (ReferenceEquals(sprite, pinkSubtle)) spikesToUse = graphicType.pinkSubtle;
-        else if (ReferenceEquals(sprite, red)) spikesToUse = graphicType.red;
-        else return false;
-        return true;
-    }
 }

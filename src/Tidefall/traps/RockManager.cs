@@ -15,23 +15,19 @@ public sealed class RockManager : SceneryVariant
     public Sprite? yellow;
     public Sprite? red;
 
-    protected override bool materialAtStart => false;
+    protected override Type variants => typeof(graphicType);
 
-    protected override Sprite? selectedSprite => spikesToUse switch
+    protected override int variant { get => (int)spikesToUse; set => spikesToUse = (graphicType)value; }
+
+    protected override int fallback => (int)graphicType.black;
+
+    protected override Sprite? PictureOf(int value) => (graphicType)value switch
     {
+        graphicType.black => black,
         graphicType.yellow => yellow,
         graphicType.red => red,
-        _ => black,
+        _ => null,
     };
 
-    protected override string selectedName => Enum.IsDefined(spikesToUse) ? spikesToUse.ToString() : nameof(graphicType.black);
-
-    protected override bool TrySelect(Sprite sprite)
-    {
-        if (ReferenceEquals(sprite, black)) spikesToUse = graphicType.black;
-        else if (ReferenceEquals(sprite, yellow)) spikesToUse = graphicType.yellow;
-        else if (ReferenceEquals(sprite, red)) spikesToUse = graphicType.red;
-        else return false;
-        return true;
-    }
+    protected override bool materialAtStart => false;
 }

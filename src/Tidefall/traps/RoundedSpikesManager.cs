@@ -11,15 +11,16 @@ public sealed class RoundedSpikesManager : SceneryVariant
     public Sprite? black;
     public Sprite? chrome;
 
-    protected override Sprite? selectedSprite => spikesToUse == Spikes.chrome ? chrome : black;
+    protected override Type variants => typeof(Spikes);
 
-    protected override string selectedName => spikesToUse == Spikes.chrome ? nameof(Spikes.chrome) : nameof(Spikes.black);
+    protected override int variant { get => (int)spikesToUse; set => spikesToUse = (Spikes)value; }
 
-    protected override bool TrySelect(Sprite sprite)
+    protected override int fallback => (int)Spikes.black;
+
+    protected override Sprite? PictureOf(int value) => (Spikes)value switch
     {
-        if (ReferenceEquals(sprite, black)) spikesToUse = Spikes.black;
-        else if (ReferenceEquals(sprite, chrome)) spikesToUse = Spikes.chrome;
-        else return false;
-        return true;
-    }
+        Spikes.black => black,
+        Spikes.chrome => chrome,
+        _ => null,
+    };
 }

@@ -23,14 +23,22 @@ public abstract class SceneryVariant : Behaviour
 
     protected SpriteRenderer? thisSpriteRenderer;
 
-    /// <summary>The renderer this piece drives (null when its object has none).</summary>
-    public SpriteRenderer? spriteRenderer => thisSpriteRenderer;
+    /// <summary>The enumeration of the variant field; its values are the variants.</summary>
+    protected abstract Type variants { get; }
+
+    /// <summary>The variant field's value, as a number.</summary>
+    protected abstract int variant { get; set; }
+
+    /// <summary>The variant shown for a value outside the enumeration.</summary>
+    protected abstract int fallback { get; }
+
+    /// <summary>The picture field of a variant (null for a value outside the enumeration).</summary>
+    protected abstract Sprite? PictureOf(int value);
+
+    int chosen => Enum.IsDefined(variants, variant) ? variant : fallback;
 
     /// <summary>The picture of the selected variant, or of the fallback when the value is outside the enumeration.</summary>
-    protected abstract Sprite? selectedSprite { get; }
-
-    /// <summary>The selected variant's name, for the message about a missing picture.</summary>
-    protected abstract string selectedName { get; }
+    protected Sprite? selectedSprite => PictureOf(chosen);
 
     /// <summary>Takes over what an older chunk set on the renderer by hand (see the class summary).</summary>
     protected virtual void AdoptHandPicked(SpriteRenderer r)
@@ -39,7 +47,16 @@ public abstract class SceneryVariant : Behaviour
     }
 
     /// <summary>Selects the variant whose picture is <paramref name="sprite"/>; false when none is.</summary>
-    protected abstract bool TrySelect(Sprite sprite);
+    protected virtual bool TrySelect(Sprite sprite)
+    {
+        foreach (int value in Enum.GetValues(variants))
+        {
+            if (!ReferenceEquals(PictureOf(value), sprite)) continue;
+            variant = value;
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether start applies the material as well as the picture (a rock keeps the material it was edited with).</summary>
     protected virtual bool materialAtStart => true;
@@ -72,7 +89,7 @@ public abstract class SceneryVariant : Behaviour
         // A variant without a picture keeps the one showing: a deadly piece that vanished from view would be unfair.
         if (sprite is null)
         {
-            Log.Warning($"{name} ({GetType().Name}): no picture set for \"{selectedName}\"; the current one stays.");
+            Log.Warning($"{name} ({GetType().Name}): no picture set for \"{Enum.GetName(variants, chosen)}\"; the current one stays.");
             return;
         }
         thisSpriteRenderer.sprite = sprite;

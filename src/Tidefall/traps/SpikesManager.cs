@@ -14,25 +14,19 @@ public sealed class SpikesManager : SceneryVariant
     public Sprite? chrome;
     public Sprite? red;
 
-    protected override Sprite? selectedSprite => spikesToUse switch
+    protected override Type variants => typeof(Spikes);
+
+    protected override int variant { get => (int)spikesToUse; set => spikesToUse = (Spikes)value; }
+
+    protected override int fallback => (int)Spikes.black;
+
+    protected override Sprite? PictureOf(int value) => (Spikes)value switch
     {
         Spikes.darkerBlack => darkerBlack,
+        Spikes.black => black,
         Spikes.blue => blue,
         Spikes.chrome => chrome,
         Spikes.red => red,
-        _ => black,
+        _ => null,
     };
-
-    protected override string selectedName => Enum.IsDefined(spikesToUse) ? spikesToUse.ToString() : nameof(Spikes.black);
-
-    protected override bool TrySelect(Sprite sprite)
-    {
-        if (ReferenceEquals(sprite, darkerBlack)) spikesToUse = Spikes.darkerBlack;
-        else if (ReferenceEquals(sprite, black)) spikesToUse = Spikes.black;
-        else if (ReferenceEquals(sprite, blue)) spikesToUse = Spikes.blue;
-        else if (ReferenceEquals(sprite, chrome)) spikesToUse = Spikes.chrome;
-        else if (ReferenceEquals(sprite, red)) spikesToUse = Spikes.red;
-        else return false;
-        return true;
-    }
 }

@@ -225,4 +225,31 @@ public sealed class InputTests : EngineTestBase
         Assert.Equal([true, true, false, true], probe.frames.Select(f => f.overControl)); // the released pointer still hovers over the bar
         Assert.True(probe.frames[2].held);
     }
+
+    // The window's fullscreen keys read the frame's input, which keeps a tap from any poll since the last frame.
+    [Theory]
+    [InlineData("F11 tapped within one frame", true)]
+    [InlineData("Enter tapped with Alt held", true)]
+    [InlineData("Alt and Enter tapped within one frame", true)]
+    [InlineData("Enter alone", false)]
+    [InlineData("Alt alone", false)]
+    public void Fullscreen_is_toggled_by_F11_or_Alt_Enter_pressed_in_any_poll_of_the_frame(string keys, bool toggles)
+    {
+        void Tap(Key k) => engine.Input.ReportKey(k, pressed: true, released: true, down: false);
+        switch (keys)
+        {
+            case "F11 tapped within one frame": Tap(Key.F11); break;
+            case "Enter tapped with Alt held":
+                engine.Input.ReportKey(Key.RightAlt, pressed: true, released: false, down: true);
+                Tap(Key.Enter);
+                break;
+            case "Alt and Enter tapped within one frame": Tap(Key.LeftAlt); Tap(Key.Enter); break;
+            case "Enter alone": Tap(Key.Enter); break;
+            case "Alt alone": Tap(Key.LeftAlt); break;
+        }
+        host.Frame();
+        Assert.Equal(toggles, Tidefall.Platform.Hosting.RaylibHost.WantsFullscreenToggle(engine.Input));
+        host.Frame();
+        Assert.False(Tidefall.Platform.Hosting.RaylibHost.WantsFullscreenToggle(engine.Input)); // once per press
+    }
 }

@@ -94,12 +94,15 @@ public sealed class LocalAdServiceTests : EngineTestBase
     [InlineData(false, AdKind.Interstitial, "Interstitial:failed:t")]          // shown before anything loaded
     [InlineData(false, AdKind.RewardedVideo, "RewardedVideo:incentivized_result_incomplete:t")]
     [InlineData(true, AdKind.Interstitial, "Interstitial:fetch_failed:")]      // nothing to show at all
+    [InlineData(false, AdKind.Banner, "Banner:error:t")]
     public void A_show_or_fetch_with_nothing_ready_reports_failure(bool waitForFetch, AdKind kind, string expected)
     {
-        _cards.canPresent = !waitForFetch;
+        _cards.canPresent = !waitForFetch && kind != AdKind.Banner;
         _ads.Start("", 0);
         if (waitForFetch) host.RunFor(1);
-        _ads.Show(kind, "t");
+        if (kind == AdKind.Banner) _ads.ShowBanner(BannerPosition.Top, "t");
+        else _ads.Show(kind, "t");
+        if (kind == AdKind.Banner) host.RunFor(1);
         host.Frame();
         Assert.Null(_cards.shown);
         Assert.Contains(expected, _events);

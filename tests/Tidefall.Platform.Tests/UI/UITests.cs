@@ -264,6 +264,22 @@ public sealed class ControlTests : EngineTestBase
     }
 
     [Fact]
+    public void A_canvas_whose_order_is_raised_after_it_is_enabled_comes_to_the_front()
+    {
+        var under = Element("under", _canvas.transform, new Vector2(540, 960), new Vector2(600, 600)).gameObject.AddComponent<Image>();
+        var go = new GameObject(engine, "later canvas");
+        var later = go.AddComponent<Canvas>();   // enabled at order 0, behind nothing yet
+        go.AddComponent<RectTransform>().Stretch();
+        var over = Element("over", go.transform, new Vector2(540, 960), new Vector2(600, 600)).gameObject.AddComponent<Image>();
+        _canvas.GetComponent<Canvas>()!.sortingOrder = 5;
+        host.Frame();
+        Assert.Same(under, UISystem.Of(engine).HitTest(new Vector2(270, 480)));
+        later.sortingOrder = 10;
+        host.Frame();
+        Assert.Same(over, UISystem.Of(engine).HitTest(new Vector2(270, 480)));
+    }
+
+    [Fact]
     public void Slider_takes_its_value_from_the_touch_and_clamps()
     {
         var rt = Element("slider", _canvas.transform, new Vector2(540, 960), new Vector2(800, 60));

@@ -109,7 +109,7 @@ public class ArtPainterTests
     public void Tiling_pictures_match_across_their_seams()
     {
         // Vertically tiling pictures: the top row continues the bottom row; sideways ones the same across x.
-        foreach (var name in new[] { "wall-tile", "wall-tile-edge-left", "wall-tile-edge-right-2", "bg-kelp-far", "bg-kelp-near", "bg-rocks" })
+        foreach (var name in new[] { "wall-tile", "wall-tile-edge-left", "wall-tile-edge-right-2", "bg-kelp-far", "bg-kelp-near", "bg-rocks", "bg-rocks-diving", "bg-rocks-kids" })
             Assert.True(SeamDifference(Images.Single(i => i.name == name), vertical: true) < 12, name);
         foreach (var name in new[] { "wall-tile", "wall-cap", "spikes", "laser-beam" })
             Assert.True(SeamDifference(Images.Single(i => i.name == name), vertical: false) < 12, name);

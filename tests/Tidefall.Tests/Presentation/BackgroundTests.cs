@@ -48,6 +48,33 @@ public class BackgroundTests : GameTestBase
     }
 
     [Theory]
+    [InlineData(0.9f, 0.6f)]   // the far backdrop: slowest to follow
+    [InlineData(0.25f, 0f)]
+    public void Behind_a_still_target_the_backdrop_comes_to_rest_exactly_on_its_goal(float damping, float lookAhead)
+    {
+        var target = new GameObject(engine, "target").transform;
+        target.position = new Vector3(0, 2.6f, -10);
+        var bgGo = new GameObject(engine, "bg");
+        bgGo.transform.position = new Vector3(0, 3.5f, 0);
+        var bg = bgGo.AddComponent<BackgroundFollow>();
+        bg.target = target;
+        bg.damping = damping;
+        bg.lookAheadFactor = lookAhead;
+        host.RunFor(6.0);
+
+        // Resting, not creeping: the position no longer changes from frame to frame, and it is the goal itself.
+        var rest = bgGo.transform.position;
+        host.Frames(30);
+        Assert.Equal(rest, bgGo.transform.position);
+        Assert.Equal(new Vector3(0, 2.6f, 0), rest);
+
+        // And it follows again as soon as the target moves.
+        target.position += new Vector3(0, 1f, 0);
+        host.Frame();
+        Assert.True(bgGo.transform.position.Y > 2.6f);
+    }
+
+    [Theory]
     [InlineData(5f, 0f)]      // above the surface: the surface look
     [InlineData(0f, 0f)]
     [InlineData(-60f, 0.5f)]  // half way down

@@ -1,12 +1,30 @@
-using System.Diagnostics;
+// How a chunk gets through this test
+//
+// Every YAML file in content/chunks/endless is climbed: nothing to register. The chunk is built alone in a headless
+// engine and switched on at time 0; a second engine runs the same chunk without a hero and records where every
+// obstacle is at the end of each frame (solid colliders, and triggers tagged "Enemy" or "Wall"; coins, keys and
+// switches are flown through). The planner searches over that recording, so whatever moves (a block on a route, a
+// turning bar, a projectile that is fired, flies and is destroyed) is met where the engine really puts it.
+//
+// Entry phases. A trap whose motion repeats implements Tidefall.Traps.ITimedTrap and returns its cycle in seconds
+// (`cycleSeconds`, counted from the moment its chunk was switched on). The hero is brought in at
+// ClimbProof.EntryPhases times spread evenly over the longest cycle in the chunk: at k * cycle / 8 seconds after the
+// chunk was switched on, it appears resting at the chunk's foot and must start climbing one decision block later.
+// A chunk in which something moves but no trap declares a cycle is entered over ClimbProof.DefaultCycle seconds; a
+// chunk in which nothing moves is entered once.
+//
+// Make trap state depend only on the time since the chunk was switched on (and the seeded game-wide generator), so
+// the recording made without a hero is what the hero meets. Where the hero changes the world (a switch that wakes a
+// mover or opens a wall, a route that flies it), the replay notices that the obstacles no longer match the recording,
+// records the chunk again from that frame in a twin that played the same inputs, and plans the rest over that; a
+// route flight is waited out. When the recording shows no way up, the hero climbs as high as it can and the chunk
+// passes only if what it touches there opens the way: put a switch or button the hero must reach on its way up.
+// A failure names the chunk and the entry time, e.g.
+//   "chunk l03, entry at 1.50 s (phase 4 of 8 over a 4 s cycle): no climbing script found ...": make it passable.
+
 using System.Numerics;
-using Tidefall.Hero;
-using Tidefall.Platform.Audio;
 using Tidefall.Platform.Core;
-using Tidefall.Platform.Data;
-using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Physics;
-using Tidefall.Presentation;
 using Tidefall.Run;
 using Tidefall.Traps;
 using Xunit.Abstractions;
@@ -14,156 +32,221 @@ using Xunit.Abstractions;
 namespace Tidefall.Tests.Run;
 
 /// <summary>
-/// Every shipped endless chunk can be climbed: a script found over the hero's point model is played in the engine on
-/// the chunk alone, with the real hero and a camera that follows as in the endless scene (its trailing edge kills),
-/// and the hero must reach the top marker alive. A chunk without a script fails with its name: fix the chunk.
-/// A gate chunk is climbed to its gate's entry, and passed when the gate (opened by the keys taken on the way) has
-/// flown the hero through to the top.
+/// Every shipped endless chunk can be climbed with its hazards in motion, from every entry phase: a script found over
+/// the hero's point model and the recorded motion of the chunk is played in the engine with the real hero and a camera
+/// that follows as in the endless scene (its trailing edge kills), and the hero must reach the top marker alive.
 /// </summary>
 public sealed class ChunkFairnessTests(ITestOutputHelper output)
 {
-    const string Folder = "chunks/endless";
-    static readonly Vector3 HeroStart = new(0f, 0.6f, 0f);
-    /// <summary>How far the real hero may stray from the model before the rest of the climb is planned again.</summary>
-    const float ReplanDistance = 0.06f;
-    const int MaxReplans = 200;
-
     public static TheoryData<string> Chunks()
     {
         var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, Folder), "*.yaml").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.EndlessFolder), "*.yaml").Order(StringComparer.Ordinal))
             data.Add(Path.GetFileNameWithoutExtension(file));
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Chunks))]
-    public void The_hero_can_climb_the_chunk(string chunk)
+    public void The_hero_can_climb_the_chunk_from_every_entry_phase(string chunk)
     {
-        using var host = new HeadlessHost(seed: 5);
-        var engine = host.engine;
-        engine.Log.echo = false;
-        GameAssets.Shared().Install(engine);
-        AudioSystem.Install(engine, AudioBackendKind.Null);
-        ContentLoader.LoadAll(engine, Boot.BuiltContentFolder);
-        Assert.Empty(engine.Log.Errors());
+        var outcomes = ClimbProof.Prove(ChunkSource.Endless(chunk));
+        foreach (var o in outcomes) output.WriteLine(o.detail);
+        var failed = outcomes.Where(o => !o.passed).Select(o => o.detail).ToArray();
+        Assert.True(failed.Length == 0, string.Join("\n", failed));
+    }
 
-        var root = engine.Instantiate(engine.Templates.Get($"{Folder}/{chunk}")!, Vector3.Zero, 0f);
-        var props = root.GetComponent<LevelProperties>()!;
-        var top = props.getTopAnchorPosition().Y;
-        var gate = root.GetComponentInChildren<GateManager>();
-        // The gate's bars and entry start switched off, so the planner climbs straight to the entry.
-        var goal = gate is null ? top + 0.5f : gate.transform.position.Y + 0.6f;
+    /// <summary>
+    /// A gap in a shelf that a blade slides out of and back into: shut when the chunk is switched on, open for about two
+    /// seconds around the middle of each 5 s cycle (longer than the survey's first guess at a cycle). A planner that
+    /// sees only the world as it stands finds no way up.
+    /// </summary>
+    [Fact]
+    public void A_gap_that_opens_in_time_is_passed_at_every_phase_though_the_frozen_world_shows_it_shut()
+    {
+        var source = BladeChunk("fixture-sliding-gate", from: 0f, to: Gap, period: 5f);
 
-        var watch = Stopwatch.StartNew();
+        Assert.False(FrozenWorldHasAWayUp(source));
+
+        var outcomes = ClimbProof.Prove(source);
+        foreach (var o in outcomes) output.WriteLine(o.detail);
+        Assert.Equal(ClimbProof.EntryPhases, outcomes.Length);
+        Assert.Equal(Enumerable.Range(0, ClimbProof.EntryPhases).Select(i => (int)MathF.Round(5f * 60 * i / ClimbProof.EntryPhases)),
+            outcomes.Select(o => o.entryFrame));
+        Assert.All(outcomes, o => Assert.True(o.passed, o.detail));
+    }
+
+    /// <summary>
+    /// A blade that sweeps the whole gap from side to side every 0.8 s leaves it clear for less time than the hero
+    /// needs to fly through. At the moment the chunk is switched on the blade is tucked away, so the frozen world shows
+    /// an open gap; with the blade in motion no entry phase gets through, and each failure names the chunk and phase.
+    /// </summary>
+    [Fact]
+    public void A_gap_swept_faster_than_the_hero_can_cross_is_rejected_at_every_phase_by_name()
+    {
+        var source = BladeChunk("fixture-sweeping-blade", from: -Gap, to: Gap, period: 0.8f);
+
+        Assert.True(FrozenWorldHasAWayUp(source));
+
+        var outcomes = ClimbProof.Prove(source);
+        foreach (var o in outcomes) output.WriteLine(o.detail);
+        Assert.Equal(ClimbProof.EntryPhases, outcomes.Length);
+        Assert.All(outcomes, o =>
+        {
+            Assert.False(o.passed, o.detail);
+            Assert.StartsWith($"chunk fixture-sweeping-blade, {o.entry}:", o.detail);
+        });
+        Assert.Contains(outcomes, o => o.entry.Contains("phase 5 of 8 over a 0.8 s cycle"));
+    }
+
+    /// <summary>
+    /// A gap shut by a blade that slides away only when the hero flies through a switch below it: the recording made
+    /// without a hero shows it shut for good, so the hero climbs as high as it can, the world parts from the recording
+    /// at the switch, the chunk is recorded again from there and the rest of the way is found.
+    /// </summary>
+    [Fact]
+    public void A_gap_opened_by_a_switch_on_the_way_is_passed_once_the_hero_has_woken_it()
+    {
+        var source = BladeChunk("fixture-switched-gate", from: 0f, to: Gap, period: 0f, switchAt: 2.5f);
+        var (timeline, entries, _) = ClimbProof.Survey(source);
+        Assert.False(timeline.moves);
+        Assert.Equal([0], entries);
+        Assert.Null(new ChunkPlanner(timeline).Find(new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y), ChunkPlanner.FramesPerMove, Height + 0.5f, out _));
+
+        var outcome = ClimbProof.Climb(source, timeline, entries[0], "entry at 0.00 s");
+        output.WriteLine(outcome.detail);
+        Assert.True(outcome.passed, outcome.detail);
+        Assert.Contains("recorded again 1 times", outcome.detail);
+    }
+
+    [Fact]
+    public void A_chunk_in_which_nothing_moves_is_entered_once()
+    {
+        var (timeline, entries, _) = ClimbProof.Survey(ChunkSource.Endless("c20"));
+        Assert.False(timeline.moves);
+        Assert.Equal([0], entries);
+    }
+
+    /// <summary>Whether the planner finds a way up the chunk as it stands when switched on, as if nothing moved.</summary>
+    static bool FrozenWorldHasAWayUp(ChunkSource source)
+    {
+        using var frozen = new ChunkStage(source);
         var planner = new ChunkPlanner();
-        planner.AddColliders(root);
-        var script = planner.Find(new Vector2(HeroStart.X, HeroStart.Y), goal, out var expansions);
-        var searchMs = watch.ElapsedMilliseconds;
-        Assert.True(script is not null, $"chunk {chunk}: no climbing script found ({expansions} states tried); make the chunk passable");
-
-        var hero = engine.Instantiate(engine.Templates.Get("hero/Hero")!, HeroStart, 0f).GetComponent<HeroController>()!;
-        var killer = hero.gameObject.AddComponent<ContactNote>();
-        FollowingCamera(engine, hero.transform);
-        host.Frames(ChunkPlanner.FramesPerMove);
-
-        // The script is played in the engine; where the real hero strays from the planned path (its tentacles swing
-        // and tug), the rest of the climb is planned again from where the hero really is.
-        var planned = planner.Trace(new Vector2(HeroStart.X, HeroStart.Y), script);
-        var drift = 0f;
-        var replans = 0;
-        var heroY = hero.transform.position.Y;
-        var highest = heroY;
-        var reached = false;
-        var block = 0;
-        var held = false;
-        var body = hero.GetComponent<Rigidbody2D>()!;
-        var flown = false;
-        while (block < script.Length && !reached && !hero.IsDead && !flown)
-        {
-            if (block > 0)
-            {
-                var here = body.position;
-                var off = Vector2.Distance(planned[block - 1], here);
-                drift = MathF.Max(drift, off);
-                if (off > ReplanDistance && replans < MaxReplans
-                    && planner.FindFrom(here, body.velocity, highest, held, goal, out _) is { } fresh)
-                {
-                    script = fresh;
-                    planned = planner.TraceFrom(here, body.velocity, held, fresh);
-                    block = 0;
-                    replans++;
-                    continue;
-                }
-            }
-            var move = script[block];
-            switch (move)
-            {
-                case PlanMove.Left: host.Press(engine.screenWidth * 0.25f, engine.screenHeight * 0.5f); break;
-                case PlanMove.Right: host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f); break;
-                default: host.Release(); break;
-            }
-            held = move != PlanMove.Release;
-            for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++)
-            {
-                host.Frame();
-                heroY = hero.transform.position.Y;
-                highest = MathF.Max(highest, heroY);
-                if (heroY >= top && !hero.IsDead) reached = true;
-                flown |= hero.MovingOnPath;
-            }
-            block++;
-        }
-        if (gate is not null)
-        {
-            host.Release();
-            // The flight ends within reach of the route's last node, and the hero coasts on upward from there.
-            host.RunUntil(() => hero.IsDead || !hero.MovingOnPath, 600);
-            for (var f = 0; f < 30 && !hero.IsDead && !reached; f++)
-            {
-                host.Frame();
-                heroY = hero.transform.position.Y;
-                reached = heroY >= top;
-            }
-            Assert.True(flown, $"chunk {chunk}: the gate never flew the hero (keys taken {gate.keysTaken} of {gate.keysNeeded}); the climb ended at {hero.transform.position}");
-        }
-        // The planner steers by walls and hazards alone; the coins it happens to fly through show how the lines lie.
-        var coins = root.GetComponentsInChildren<CoinManager>().ToArray();
-        output.WriteLine($"{chunk}: height {top}, script {script.Length * 0.1:0.0} s, {expansions} states, search {searchMs} ms, replay {watch.ElapsedMilliseconds - searchMs} ms, model drift {drift:0.000}, replanned {replans} times, coins taken {coins.Count(c => c.isCollected)} of {coins.Length}");
-        Assert.False(hero.IsDead, $"chunk {chunk}: the hero died at {hero.RevivePosition} on {killer.first} in block {block} of {script.Length}, after {replans} re-plans");
-        Assert.True(reached, $"chunk {chunk}: the script ended with the hero at {heroY:0.00}, below the top marker at {top}");
+        planner.AddColliders(frozen.root);
+        return planner.Find(new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y), frozen.top + 0.5f, out _) is not null;
     }
 
-    /// <summary>Notes the first hazard the hero touched, for the failure message.</summary>
-    sealed class ContactNote : Behaviour
+    /// <summary>Width of the fixture's gap and of its blade.</summary>
+    const float Gap = 2f;
+    const float Height = 12f, ShelfY = 6f, ShelfThickness = 0.6f;
+
+    /// <summary>
+    /// A 12-unit chunk between two rock walls (the corridor of the shipped chunks, 4.8 wide), with a shelf across at
+    /// half height that leaves a gap of <see cref="Gap"/> in the middle, and a deadly blade of the gap's size sliding
+    /// along the shelf between <paramref name="from"/> and <paramref name="to"/> and back each <paramref name="period"/>.
+    /// </summary>
+    static ChunkSource BladeChunk(string name, float from, float to, float period, float switchAt = 0f) => new(name, engine =>
     {
-        public string first = "nothing";
-        protected override void OnTriggerEnter2D(Collider2D other) { if (first == "nothing" && (other.CompareTag("Enemy") || other.CompareTag("Wall"))) first = $"{other.name} ({other.tag}, trigger) at {other.transform.position}"; }
-        protected override void OnCollisionEnter2D(Collision2D c) { if (first == "nothing" && (c.CompareTag("Enemy") || c.CompareTag("Wall"))) first = $"{c.gameObject.name} ({c.tag}) at {c.point}"; }
+        var root = new GameObject(engine, name);
+        root.SetActive(false);
+        GameObject Piece(string piece, Vector2 at, Vector2 size, string tag, bool trigger)
+        {
+            var go = new GameObject(engine, piece) { tag = tag };
+            go.transform.SetParent(root.transform, false);
+            go.transform.localPosition = new Vector3(at, 0);
+            if (size != Vector2.Zero)
+            {
+                var box = go.AddComponent<BoxCollider2D>();
+                box.size = size;
+                box.isTrigger = trigger;
+            }
+            return go;
+        }
+        var top = Piece("Top", new Vector2(0, Height), Vector2.Zero, GameObject.Untagged, false);
+        var bottom = Piece("Bottom", Vector2.Zero, Vector2.Zero, GameObject.Untagged, false);
+        Piece("LeftWall", new Vector2(-4.1f, Height / 2), new Vector2(3.4f, Height), "Wall", false);
+        Piece("RightWall", new Vector2(4.1f, Height / 2), new Vector2(3.4f, Height), "Wall", false);
+        var shelf = 2.4f - Gap / 2;
+        Piece("LeftShelf", new Vector2(-2.4f + shelf / 2, ShelfY), new Vector2(shelf, ShelfThickness), "Wall", false);
+        Piece("RightShelf", new Vector2(2.4f - shelf / 2, ShelfY), new Vector2(shelf, ShelfThickness), "Wall", false);
+        var bladeObject = Piece("Blade", new Vector2(from, ShelfY), new Vector2(Gap, ShelfThickness), "Enemy", true);
+        if (switchAt > 0f)
+        {
+            var opening = bladeObject.AddComponent<OpeningBlade>();
+            (opening.from, opening.to) = (from, to);
+            var trigger = Piece("Switch", new Vector2(0, switchAt), new Vector2(4.8f, 0.3f), "Switch", true).AddComponent<TouchSwitch>();
+            trigger.target = bladeObject;
+        }
+        else
+        {
+            var blade = bladeObject.AddComponent<SlidingBlade>();
+            (blade.from, blade.to, blade.period) = (from, to, period);
+        }
+        var props = root.AddComponent<LevelProperties>();
+        props.topAnchorGO = top;
+        props.botAnchorGO = bottom;
+        root.SetActive(true);
+        return root;
+    });
+
+    /// <summary>Sends "SwitchActivated" to its target when the hero enters it.</summary>
+    sealed class TouchSwitch : Behaviour
+    {
+        public GameObject? target;
+
+        protected override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (other.CompareTag("Player")) target?.SendMessage("SwitchActivated");
+        }
     }
 
-    /// <summary>The endless scene's camera: follows the hero upward only, with a deadly edge below the view.</summary>
-    static void FollowingCamera(Engine engine, Transform target)
+    /// <summary>Waits in place until switched, then slides from <see cref="from"/> to <see cref="to"/> in half a second and stays.</summary>
+    sealed class OpeningBlade : Behaviour
     {
-        var go = new GameObject(engine, "Main Camera") { tag = Camera.MainCameraTag };
-        go.transform.position = new Vector3(target.position.X, target.position.Y + 1f, -10f);
-        go.AddComponent<Camera>().orthographicSize = 5.5f;
-        GameObject Edge(string name, float y)
+        public float from, to;
+        float _since = -1f;
+
+        protected override void OnEnable() => _since = -1f;
+
+        public void SwitchActivated() => _since = Time.time;
+
+        protected override void Update()
         {
-            var edge = new GameObject(engine, name);
-            edge.transform.SetParent(go.transform, false);
-            edge.transform.localPosition = new Vector3(0, y, 10);
-            var box = edge.AddComponent<BoxCollider2D>();
-            box.size = new Vector2(14, 1);
-            box.isTrigger = true;
-            return edge;
+            var k = _since < 0f ? 0f : Math.Clamp((Time.time - _since) / 0.5f, 0f, 1f);
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(from + (to - from) * k, p.Y, p.Z);
         }
-        var follow = go.AddComponent<CustomCamera2DFollow>();
-        follow.damping = 0.35f;
-        follow.cameraCenterY = 0.42f;
-        follow.movementType = CustomCamera2DFollow.Type.goingUpOnly;
-        follow.topLimit = Edge("TopLimit", 6.5f);
-        follow.bottomLimit = Edge("BottomLimit", -6.5f);
-        follow.target = target;
+    }
+
+    /// <summary>
+    /// Slides its object along local x from <see cref="from"/> to <see cref="to"/> and back once per <see cref="period"/>,
+    /// counted from the moment it was switched on: the smallest timed trap. Like a trap that measures its route when
+    /// it starts, it knows its cycle only once started, so the survey has to ask again after its recording.
+    /// </summary>
+    sealed class SlidingBlade : Behaviour, ITimedTrap
+    {
+        public float from, to, period = 1f;
+        float _since;
+        bool _started;
+
+        public float cycleSeconds => _started ? period : 0f;
+
+        protected override void Start() => _started = true;
+
+        protected override void OnEnable()
+        {
+            _since = Time.time;
+            Place();
+        }
+
+        protected override void Update() => Place();
+
+        void Place()
+        {
+            var u = (Time.time - _since) / period;
+            var triangle = 1f - MathF.Abs(1f - 2f * (u - MathF.Floor(u)));
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(from + (to - from) * triangle, p.Y, p.Z);
+        }
     }
 }

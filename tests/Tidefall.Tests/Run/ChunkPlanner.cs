@@ -14,6 +14,10 @@ public enum PlanMove : byte { Release, Left, Right }
 /// frames. The obstacles are the chunk's colliders, grown by a safety margin so the script survives the small
 /// differences of the real body (its tentacles pull on it). The search is a best-first search (highest first) over
 /// a grid of states, each grid cell entered once, so it is deterministic and ends.
+/// With a <see cref="HazardTimeline"/> the world moves: each state knows its frame since the chunk was switched on,
+/// a physics step in frame f is checked against the movers as they stood at the end of frames f-1 and f (the step
+/// sees them somewhere between the two), the steps per frame are the engine's own, and the grid has a cell per
+/// fifth of a second as well, so waiting for a gap to open is a way forward rather than a state already seen.
 /// </summary>
 public sealed class ChunkPlanner
 {
@@ -38,9 +42,24 @@ public sealed class ChunkPlanner
     /// <summary>The tag of gate keys, pickups like coins.</summary>
     public const string KeyTag = "Key";
 
+    /// <summary>Frames per cell of the grid's time axis when the world moves.</summary>
+    public int timeCellFrames = 12;
+
     readonly List<Shape> _shapes = new();
     readonly List<Collider2D> _sources = new();
+    readonly HazardTimeline? _timeline;
     bool _tracing;
+
+    /// <summary>A planner over a frozen world: add its obstacles with <see cref="AddColliders"/>.</summary>
+    public ChunkPlanner() { }
+
+    /// <summary>A planner over a world that moves as <paramref name="timeline"/> recorded it.</summary>
+    public ChunkPlanner(HazardTimeline timeline)
+    {
+        _timeline = timeline;
+        _shapes.AddRange(timeline.still);
+        _sources.AddRange(timeline.stillSources);
+    }
 
     /// <summary>An obstacle as the planner sees it: a turned box or a circle, in world units.</summary>
     public readonly record struct Shape(Vector2 centre, Vector2 half, float cos, float sin, float circle)
@@ -67,31 +86,47 @@ public sealed class ChunkPlanner
         foreach (var c in root.GetComponentsInChildren<Collider2D>())
         {
             if (!c.enabled || c.CompareTag(CoinTag) || c.CompareTag(KeyTag)) continue;
-            var t = c.transform;
-            var scale = t.lossyScale;
-            var centre = t.TransformPoint(new Vector3(c.offset, 0));
-            var rad = t.rotation * MathF.PI / 180f;
-            switch (c)
-            {
-                case BoxCollider2D box:
-                    _shapes.Add(new Shape(new Vector2(centre.X, centre.Y),
-                        new Vector2(box.size.X * MathF.Abs(scale.X), box.size.Y * MathF.Abs(scale.Y)) * 0.5f, MathF.Cos(rad), MathF.Sin(rad), 0f));
-                    break;
-                case CircleCollider2D circle:
-                    _shapes.Add(new Shape(new Vector2(centre.X, centre.Y), Vector2.Zero, 1f, 0f,
-                        circle.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y))));
-                    break;
-                default:
-                    throw new NotSupportedException($"The planner does not know {c.GetType().Name} on {c.gameObject.name}.");
-            }
+            _shapes.Add(ShapeOf(c));
             _sources.Add(c);
         }
+    }
+
+    /// <summary>
+    /// The collider's shape in the world as the physics holds it: an interpolated body is taken at its true pose,
+    /// not at the pose drawn between steps. A capsule is taken as the box around it.
+    /// </summary>
+    public static Shape ShapeOf(Collider2D c)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        var degrees = t.rotation;
+        var rad = degrees * MathF.PI / 180f;
+        var (cos, sin) = (MathF.Cos(rad), MathF.Sin(rad));
+        var point = t.TransformPoint(new Vector3(c.offset, 0));
+        var centre = new Vector2(point.X, point.Y);
+        if (c.attachedRigidbody is { interpolation: RigidbodyInterpolation2D.Interpolate } rb && rb.gameObject == c.gameObject)
+        {
+            rad = rb.rotation * MathF.PI / 180f;
+            (cos, sin) = (MathF.Cos(rad), MathF.Sin(rad));
+            var offset = c.offset * new Vector2(scale.X, scale.Y);
+            centre = rb.position + new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+        }
+        var absScale = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return c switch
+        {
+            BoxCollider2D box => new Shape(centre, box.size * absScale * 0.5f, cos, sin, 0f),
+            CapsuleCollider2D capsule => new Shape(centre, capsule.size * absScale * 0.5f, cos, sin, 0f),
+            CircleCollider2D circle => new Shape(centre, Vector2.Zero, 1f, 0f, circle.radius * MathF.Max(absScale.X, absScale.Y)),
+            _ => throw new NotSupportedException($"The planner does not know {c.GetType().Name} on {c.gameObject.name}."),
+        };
     }
 
     struct State
     {
         public float x, y, vx, vy, top;
         public double acc;
+        /// <summary>Frames run since the chunk was switched on.</summary>
+        public int frame;
         public bool started, held;
     }
 
@@ -101,8 +136,11 @@ public sealed class ChunkPlanner
     /// A script that takes the hero from <paramref name="start"/> (resting, not yet started) to a height of at least
     /// <paramref name="goalY"/> without touching an obstacle, or null when the search finds none.
     /// </summary>
-    public PlanMove[]? Find(Vector2 start, float goalY, out int expansions) =>
-        Find(new State { x = start.X, y = start.Y, top = start.Y }, goalY, out expansions);
+    public PlanMove[]? Find(Vector2 start, float goalY, out int expansions) => Find(start, 0, goalY, out expansions);
+
+    /// <summary>As <see cref="Find(Vector2, float, out int)"/>, for a hero that first touches the screen after <paramref name="frame"/> frames of the chunk.</summary>
+    public PlanMove[]? Find(Vector2 start, int frame, float goalY, out int expansions) =>
+        Find(new State { x = start.X, y = start.Y, top = start.Y, frame = frame }, goalY, out expansions);
 
     /// <summary>
     /// A script from a hero already under way: at <paramref name="position"/> with <paramref name="velocity"/>, the
@@ -110,20 +148,28 @@ public sealed class ChunkPlanner
     /// drifted from the model.
     /// </summary>
     public PlanMove[]? FindFrom(Vector2 position, Vector2 velocity, float top, bool held, float goalY, out int expansions) =>
-        Find(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = top, started = true, held = held }, goalY, out expansions);
+        FindFrom(position, velocity, top, held, 0, goalY, out expansions);
+
+    /// <summary>As <see cref="FindFrom(Vector2, Vector2, float, bool, float, out int)"/>, <paramref name="frame"/> frames after the chunk was switched on.</summary>
+    public PlanMove[]? FindFrom(Vector2 position, Vector2 velocity, float top, bool held, int frame, float goalY, out int expansions) =>
+        Find(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = top, started = true, held = held, frame = frame }, goalY, out expansions);
 
     /// <summary>The model's hero position at the end of each block of <paramref name="script"/>, from a hero under way.</summary>
-    public Vector2[] TraceFrom(Vector2 position, Vector2 velocity, bool held, PlanMove[] script) =>
-        Trace(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = position.Y, started = true, held = held }, script);
+    public Vector2[] TraceFrom(Vector2 position, Vector2 velocity, bool held, PlanMove[] script) => TraceFrom(position, velocity, held, 0, script);
+
+    /// <summary>As <see cref="TraceFrom(Vector2, Vector2, bool, PlanMove[])"/>, <paramref name="frame"/> frames after the chunk was switched on.</summary>
+    public Vector2[] TraceFrom(Vector2 position, Vector2 velocity, bool held, int frame, PlanMove[] script) =>
+        Trace(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = position.Y, started = true, held = held, frame = frame }, script);
 
     PlanMove[]? Find(State start, float goalY, out int expansions)
     {
         var nodes = new List<Node>();
-        var seen = new HashSet<long>();
+        var seen = new HashSet<(long, int)>();
         var open = new PriorityQueue<int, (float, int)>();
         nodes.Add(new Node(start, -1, PlanMove.Release, 0));
         open.Enqueue(0, (-start.y, 0));
         expansions = 0;
+        var best = 0;
         while (open.TryDequeue(out var index, out _) && expansions < maxExpansions)
         {
             expansions++;
@@ -135,24 +181,39 @@ public sealed class ChunkPlanner
                 if (!seen.Add(Key(s))) continue;
                 nodes.Add(new Node(s, index, move, node.depth + 1));
                 var at = nodes.Count - 1;
-                if (s.y >= goalY) return Script(nodes, at);
+                if (s.y >= goalY)
+                {
+                    bestPartial = null;
+                    return Script(nodes, at);
+                }
+                if (s.y > nodes[best].state.y) best = at;
                 open.Enqueue(at, (-s.y, at));
             }
         }
+        bestPartial = Script(nodes, best);
+        bestHeight = nodes[best].state.y;
         return null;
     }
+
+    /// <summary>
+    /// After a search that found no way to the goal: the script to the highest point it reached, and that height. A
+    /// climb whose way up opens only when the hero gets somewhere (a switch, a button) plays it to see what opens.
+    /// </summary>
+    public PlanMove[]? bestPartial { get; private set; }
+    public float bestHeight { get; private set; }
 
     static readonly PlanMove[] StartMoves = [PlanMove.Left, PlanMove.Right];
     static readonly PlanMove[] AllMoves = [PlanMove.Right, PlanMove.Left, PlanMove.Release];
     static PlanMove[] Moves(bool started) => started ? AllMoves : StartMoves;
 
-    static long Key(in State s)
+    (long, int) Key(in State s)
     {
         long kx = (long)MathF.Floor(s.x / 0.1f) + 512;
         long ky = (long)MathF.Floor(s.y / 0.15f) + 4096;
         long kv = (long)MathF.Floor(s.vy / 0.5f) + 64;
         long ks = s.vx >= 0 ? 1 : 0;
-        return (((kx * 16384 + ky) * 256 + kv) * 2 + ks);
+        var kt = _timeline is { moves: true } ? s.frame / timeCellFrames : 0;
+        return ((((kx * 16384 + ky) * 256 + kv) * 2 + ks), kt);
     }
 
     static PlanMove[] Script(List<Node> nodes, int at)
@@ -167,8 +228,21 @@ public sealed class ChunkPlanner
     {
         for (var f = 0; f < FramesPerMove; f++)
         {
-            s.acc += FrameTime;
-            while (s.acc >= Step - 1e-7)
+            s.frame++;
+            int steps;
+            if (_timeline is { } timeline)
+            {
+                // Nothing is known of the world after the recording: no plan goes there.
+                if (s.frame > timeline.lastFrame) return _tracing;
+                steps = timeline.StepsIn(s.frame);
+            }
+            else
+            {
+                s.acc += FrameTime;
+                steps = 0;
+                for (; s.acc >= Step - 1e-7; s.acc -= Step) steps++;
+            }
+            for (var i = 0; i < steps; i++)
             {
                 if (s.started)
                 {
@@ -188,9 +262,10 @@ public sealed class ChunkPlanner
                     s.x += s.vx * Step;
                     s.y += s.vy * Step;
                     if (s.y > s.top) s.top = s.y;
-                    if (!_tracing && (s.y < s.top - MaxSink || Hits(new Vector2(s.x, s.y)))) return false;
+                    if (!_tracing && s.y < s.top - MaxSink) return false;
                 }
-                s.acc -= Step;
+                // A resting hero is not safe either: a mover may sweep through the place where it waits.
+                if (!_tracing && Hits(new Vector2(s.x, s.y), s.frame)) return false;
             }
             s.held = move != PlanMove.Release;
             if (move == PlanMove.Release) continue;
@@ -203,7 +278,10 @@ public sealed class ChunkPlanner
     }
 
     /// <summary>The model's hero position at the end of each block of <paramref name="script"/>, obstacles ignored.</summary>
-    public Vector2[] Trace(Vector2 start, PlanMove[] script) => Trace(new State { x = start.X, y = start.Y }, script);
+    public Vector2[] Trace(Vector2 start, PlanMove[] script) => Trace(start, 0, script);
+
+    /// <summary>As <see cref="Trace(Vector2, PlanMove[])"/>, for a hero that first touches the screen after <paramref name="frame"/> frames of the chunk.</summary>
+    public Vector2[] Trace(Vector2 start, int frame, PlanMove[] script) => Trace(new State { x = start.X, y = start.Y, frame = frame }, script);
 
     Vector2[] Trace(State s, PlanMove[] script)
     {
@@ -221,11 +299,22 @@ public sealed class ChunkPlanner
         return trace;
     }
 
-    public bool Hits(Vector2 p)
+    public bool Hits(Vector2 p) => Hits(p, 0);
+
+    /// <summary>Whether a hero at <paramref name="p"/> touches an obstacle during a physics step of <paramref name="frame"/>.</summary>
+    public bool Hits(Vector2 p, int frame)
     {
         var reach = radius + margin;
         foreach (var shape in _shapes)
             if (shape.Distance(p) < reach) return true;
+        if (_timeline is { moves: true } timeline && !_tracing)
+        {
+            var at = Math.Clamp(frame, 1, timeline.lastFrame);
+            foreach (var shape in timeline.MovingAt(at - 1))
+                if (shape.Distance(p) < reach) return true;
+            foreach (var shape in timeline.MovingAt(at))
+                if (shape.Distance(p) < reach) return true;
+        }
         return false;
     }
 }

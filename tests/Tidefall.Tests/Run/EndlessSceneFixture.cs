@@ -11,10 +11,14 @@ public sealed class EndlessSceneFixture : IDisposable
     public readonly HeadlessHost host;
     public readonly string dataDir = Directory.CreateTempSubdirectory("tidefall-run-").FullName;
 
-    public EndlessSceneFixture(int seed = 99)
+    /// <param name="prepare">Runs on the empty data folder before the game starts (stored settings, remote data).</param>
+    /// <param name="install">Puts services into the engine before the game's own would be put in.</param>
+    public EndlessSceneFixture(int seed = 99, Action<string>? prepare = null, Action<Engine, string>? install = null)
     {
+        prepare?.Invoke(dataDir);
         host = new HeadlessHost(seed: seed);
         host.engine.Log.echo = false;
+        install?.Invoke(host.engine, dataDir);
         Boot.Configure(host.engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
         host.Frame();
     }

@@ -82,6 +82,29 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_ready_screen_and_the_pause_panel_are_ambient()
+    {
+        _f.host.Frames(2);
+        Assert.True(_f.engine.ambientScreen); // waiting for the first touch
+        StartRun();
+        _f.host.Frame();
+        Assert.False(_f.engine.ambientScreen);
+        _f.game.PauseGamePressed();
+        _f.host.Frame();
+        Assert.True(_f.engine.ambientScreen);
+        _f.game.ResumeGamePressed();
+        _f.host.Frame();
+        Assert.False(_f.engine.ambientScreen);
+        _f.game.ShowGameOver();
+        _f.host.Frame();
+        Assert.False(_f.engine.ambientScreen); // the card animates in at the full rate
+        _f.game.PauseGamePressed();
+        _f.host.Frame();
+        _f.game.gameObject.SetActive(false); // a scene without a run manager is never left ambient
+        Assert.False(_f.engine.ambientScreen);
+    }
+
+    [Fact]
     public void Playing_again_restarts_in_place_behind_the_fade()
     {
         StartRun();

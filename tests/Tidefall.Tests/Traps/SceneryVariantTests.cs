@@ -170,6 +170,22 @@ public sealed class SceneryVariantTests : GameTestBase
     }
 
     [Fact]
+    public void Editing_a_chunk_in_the_running_game_changes_the_piece_even_when_it_was_first_picked_on_the_renderer()
+    {
+        LoadWith(Mix);
+        var file = Path.Combine(_root, "templates/test/Mix.yaml");
+        File.WriteAllText(file, Mix
+            .Replace("{RockManager: {spikesToUse: red}}", "{RockManager: {spikesToUse: yellow}}")
+            .Replace("{SpriteRenderer: {sprite: rock-2}}", "{RockManager: {spikesToUse: black}}"));
+
+        Assert.True(ContentLoader.Of(engine)!.Reload(file).ok);
+
+        var mix = engine.Templates.Get("test/Mix")!.transform;
+        string Shown(string child) => mix.Find(child)!.gameObject.GetComponent<SpriteRenderer>()!.sprite!.name;
+        Assert.Equal(("rock-2", "rock-1"), (Shown("NewRock"), Shown("OldRock")));
+    }
+
+    [Fact]
     public void A_background_shows_the_painting_of_its_mode_and_the_endless_one_for_any_other_value()
     {
         Sprite Pic(string n) => new(n, 4, 4, new Vector2(0.5f, 0.5f), 4);

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Tidefall.Hero;
+using Tidefall.Platform.Audio;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
+using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Physics;
+using Tidefall.Presentation;
+using Tidefall.Run;
+using Tidefall.Traps;
+
+namespace Tidefall.Tests.Run;
+
+/// <summary>A level chunk to climb: its name for messages, and how to build it in a fresh engine.</summary>
+public sealed record ChunkSource(string name, Func<Engine, GameObject> build)
+{
+    public const string EndlessFolder = "chunks/endless";
+
+    /// <summary>A shipped endless chunk, by its file name.</summary>
+    public static ChunkSource Endless(string chunk) =>
+        new(chunk, e => e.Instantiate(e.Templates.Get($"{EndlessFolder}/{chunk}")
+                                      ?? throw new InvalidOperationException($"no template {EndlessFolder}/{chunk}"), Vector3.Zero, 0f));
+
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// One chunk alone in a headless engine, switched on at frame 0 with its bottom at height 0, under the endless
+/// scene's camera (it follows upward only and its trailing edge kills). Two stages of one source run the same: the
+/// seed, the content and the order of creation are fixed, so a stage without a hero shows how the chunk's traps
+/// move in a stage with one.
+/// </summary>
+public sealed class ChunkStage : IDisposable
+{
+    public const int Seed = 5;
+    public static readonly Vector3 HeroStart = new(0f, 0.6f, 0f);
+
+    readonly HeadlessHost _host;
+    readonly Transform _camera;
+    readonly CustomCamera2DFollow _follow;
+    readonly StepCounter _counter;
+
+    public ChunkStage(ChunkSource source)
+    {
+        this.source = source;
+        _host = new HeadlessHost(seed: Seed);
+        engine.Log.echo = false;
+        GameAssets.Shared().Install(engine);
+        AudioSystem.Install(engine, AudioBackendKind.Null);
+        ContentLoader.LoadAll(engine, Boot.BuiltContentFolder);
+        var errors = engine.Log.Errors().ToArray();
+        if (errors.Length > 0) throw new InvalidOperationException($"content failed to load: {string.Join("; ", errors.Select(e => e.message))}");
+
+        // The camera waits where the hero will come in; it follows the hero once there is one.
+        var marker = new GameObject(engine, "EntryMarker");
+        marker.transform.position = HeroStart;
+        (_camera, _follow) = FollowingCamera(engine, marker.transform);
+        _counter = new GameObject(engine, "StepCounter").AddComponent<StepCounter>();
+        engine.AddSystem(new EndOfFrameHook(this));
+
+        root = source.build(engine);
+        top = root.GetComponent<LevelProperties>() is { } props ? props.getTopAnchorPosition().Y
+            : throw new InvalidOperationException($"chunk {source.name} has no LevelProperties");
+    }
+
+    public ChunkSource source { get; }
+    public HeadlessHost host => _host;
+    public Engine engine => _host.engine;
+    public GameObject root { get; }
+    /// <summary>The height of the chunk's top marker.</summary>
+    public float top { get; }
+    /// <summary>Frames run since the chunk was switched on.</summary>
+    public int framesRun { get; private set; }
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int stepsLastFrame { get; private set; }
+    public HeroController? hero { get; private set; }
+    /// <summary>Called at the end of every frame, once everything has moved and before destroyed objects are taken out.</summary>
+    public Action? atEndOfFrame { get; set; }
+
+    public void Frame()
+    {
+        _counter.steps = 0;
+        _host.Frame();
+        stepsLastFrame = _counter.steps;
+        framesRun++;
+    }
+
+    /// <summary>Holds the left or the right half of the screen, or lets go, from the next frame on.</summary>
+    public void Apply(PlanMove move)
+    {
+        switch (move)
+        {
+            case PlanMove.Left: _host.Press(engine.screenWidth * 0.25f, engine.screenHeight * 0.5f); break;
+            case PlanMove.Right: _host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f); break;
+            default: _host.Release(); break;
+        }
+    }
+
+    /// <summary>Brings the hero in at the chunk's foot (resting, until the first press), with the camera on it.</summary>
+    public HeroController AddHero()
+    {
+        hero = engine.Instantiate(engine.Templates.Get("hero/Hero")!, HeroStart, 0f).GetComponent<HeroController>()!;
+        _follow.SetTarget(hero.transform);
+        return hero;
+    }
+
+    /// <summary>The longest cycle declared by the chunk's timed traps (switched on or not), in seconds; 0 when none declares one.</summary>
+    public float LongestCycle()
+    {
+        var longest = 0f;
+        foreach (var trap in root.GetComponentsInChildren<ITimedTrap>(includeInactive: true))
+            if (float.IsFinite(trap.cycleSeconds)) longest = MathF.Max(longest, trap.cycleSeconds);
+        return longest;
+    }
+
+    /// <summary>
+    /// Every collider that can stop or kill the hero, with its shape as the physics sees it: solid colliders, and
+    /// triggers tagged "Enemy" or "Wall". Other triggers (coins, keys, switches) are passed through. The hero's own
+    /// colliders and the camera's edges are not obstacles.
+    /// </summary>
+    public void Obstacles(Action<Collider2D, ChunkPlanner.Shape> visit)
+    {
+        var heroRoot = hero?.transform;
+        foreach (var go in engine.objects)
+        {
+            if (go is null || go.isTemplate || go.destroyed || !go.activeInHierarchy) continue;
+            var r = go.transform.root;
+            if (r == _camera || r == heroRoot) continue;
+            foreach (var component in go.components)
+            {
+                if (component is not Collider2D { enabled: true } c) continue;
+                if (c.isTrigger && !c.CompareTag("Enemy") && !c.CompareTag("Wall")) continue;
+                visit(c, ChunkPlanner.ShapeOf(c));
+            }
+        }
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    sealed class EndOfFrameHook(ChunkStage stage) : IEngineSystem
+    {
+        public void Run(FramePhase phase)
+        {
+            if (phase == FramePhase.EndOfFrame) stage.atEndOfFrame?.Invoke();
+        }
+    }
+
+    sealed class StepCounter : Behaviour
+    {
+        public int steps;
+        protected override void FixedUpdate() => steps++;
+    }
+
+    /// <summary>The endless scene's camera: follows its target upward only, with a deadly edge below the view.</summary>
+    static (Transform, CustomCamera2DFollow) FollowingCamera(Engine engine, Transform target)
+    {
+        var go = new GameObject(engine, "Main Camera") { tag = Camera.MainCameraTag };
+        go.transform.position = new Vector3(target.position.X, target.position.Y + 1f, -10f);
+        go.AddComponent<Camera>().orthographicSize = 5.5f;
+        GameObject Edge(string name, float y)
+        {
+            var edge = new GameObject(engine, name);
+            edge.transform.SetParent(go.transform, false);
+            edge.transform.localPosition = new Vector3(0, y, 10);
+            var box = edge.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(14, 1);
+            box.isTrigger = true;
+            return edge;
+        }
+        var follow = go.AddComponent<CustomCamera2DFollow>();
+        follow.damping = 0.35f;
+        follow.cameraCenterY = 0.42f;
+        follow.movementType = CustomCamera2DFollow.Type.goingUpOnly;
+        follow.topLimit = Edge("TopLimit", 6.5f);
+        follow.bottomLimit = Edge("BottomLimit", -6.5f);
+        follow.target = target;
+        return (go.transform, follow);
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Tidefall.Hero;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Physics;
+using Tidefall.Run;
+using Tidefall.Traps;
+
+namespace Tidefall.Tests.Run;
+
+/// <summary>The outcome of climbing a chunk from one entry time.</summary>
+public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, string detail);
+
+/// <summary>
+/// Proves a chunk passable with its hazards in motion: the chunk's obstacles are recorded over time in a stage of
+/// their own, then the hero is brought in at several entry times spread over the longest cycle of the chunk's timed
+/// traps; for each, a script is planned over the recorded world and played in a fresh stage with the real hero, which
+/// must reach the top marker alive. Where the real hero strays from the plan, the rest is planned again from where
+/// the hero really is.
+/// </summary>
+public static class ClimbProof
+{
+    /// <summary>Entry times per chunk whose obstacles move.</summary>
+    public const int EntryPhases = 8;
+    /// <summary>The cycle over which entries are spread when things move but no trap declares a cycle, in seconds.</summary>
+    public const float DefaultCycle = 4f;
+    /// <summary>How long a climb may take, in seconds: a fixed allowance plus a share per unit of height.</summary>
+    public const float ClimbAllowance = 12f, ClimbPerUnit = 1.2f;
+    /// <summary>How far the real hero may stray from the model before the rest of the climb is planned again.</summary>
+    public const float ReplanDistance = 0.06f;
+    public const int MaxReplans = 200;
+    const int FramesPerSecond = 60;
+
+    /// <summary>
+    /// The longest cycle entries are spread over, in seconds: a chunk is crossed in seconds, so a trap that repeats
+    /// more slowly than this is met only in the part of its cycle that a climb can take.
+    /// </summary>
+    public const float MaxCycle = 30f;
+
+    /// <summary>Where the chunk's obstacles go, and the entry frames it is climbed from.</summary>
+    public static (HazardTimeline timeline, int[] entries, float cycle) Survey(ChunkSource source)
+    {
+        var span = DefaultCycle;
+        while (true)
+        {
+            using var stage = new ChunkStage(source);
+            span = MathF.Max(span, Declared(stage));
+            var frames = (int)MathF.Ceiling((span + ClimbAllowance + ClimbPerUnit * stage.top) * FramesPerSecond);
+            var timeline = HazardTimeline.Record(stage, frames);
+            // A trap may know its cycle only once it has started (a route measured in Start): asked again after the
+            // recording, a longer cycle than the recording allowed for means recording again.
+            var declared = Declared(stage);
+            if (declared > span) { span = declared; continue; }
+            if (declared <= 0f && !timeline.moves) return (timeline, [0], 0f);
+            if (declared > 0f) span = declared;
+            var entries = new int[EntryPhases];
+            for (var i = 0; i < EntryPhases; i++) entries[i] = (int)MathF.Round(span * FramesPerSecond * i / EntryPhases);
+            return (timeline, entries, span);
+        }
+    }
+
+    static float Declared(ChunkStage stage) => MathF.Min(stage.LongestCycle(), MaxCycle);
+
+    /// <summary>Climbs <paramref name="source"/> from every entry time, side by side; the outcomes in entry order.</summary>
+    public static ClimbOutcome[] Prove(ChunkSource source)
+    {
+        var (timeline, entries, cycle) = Survey(source);
+        var outcomes = new ClimbOutcome[entries.Length];
+        Parallel.For(0, entries.Length, i =>
+            outcomes[i] = Climb(source, timeline, entries[i], EntryName(entries[i], i, entries.Length, cycle)));
+        return outcomes;
+    }
+
+    static string EntryName(int frame, int index, int count, float cycle) => count == 1
+        ? "entry at 0.00 s (nothing moves)"
+        : $"entry at {frame / (float)FramesPerSecond:0.00} s (phase {index + 1} of {count} over a {cycle:0.##} s cycle)";
+
+    /// <summary>One climb: the hero comes in <paramref name="entryFrame"/> frames after the chunk was switched on.</summary>
+    public static ClimbOutcome Climb(ChunkSource source, HazardTimeline timeline, int entryFrame, string entry) =>
+        new Climber(source, timeline, entryFrame, entry).Run();
+
+    /// <summary>
+    /// Plays a planned climb in a stage of its own. Each frame's obstacles are checked against the recording; where they
+    /// part (a trap woken by the hero, a shared draw the hero made first), the chunk is recorded again in a twin stage
+    /// that plays the same inputs up to that frame and then takes the hero out, and the rest is planned over that.
+    /// </summary>
+    sealed class Climber(ChunkSource source, HazardTimeline timeline, int entryFrame, string entry)
+    {
+        /// <summary>Recordings made again during one climb, at most.</summary>
+        const int MaxRecordings = 12;
+        /// <summary>Longest route flight waited out, in frames.</summary>
+        const int MaxFlightFrames = 60 * FramesPerSecond;
+
+        readonly List<(int frame, PlanMove move)> _inputs = new();
+        ChunkStage _stage = null!;
+        int _parted = -1;
+
+        public ClimbOutcome Run()
+        {
+            var chunk = source.name;
+            using var stage = _stage = new ChunkStage(source);
+            stage.atEndOfFrame = () =>
+            {
+                var frame = stage.framesRun + 1;
+                if (_parted < 0 && !timeline.Matches(frame, HazardTimeline.Fingerprint.Of(stage))) _parted = frame;
+            };
+            var top = stage.top;
+            for (var f = 0; f < entryFrame; f++) stage.Frame();
+            var hero = stage.AddHero();
+            var killer = hero.gameObject.AddComponent<ContactNote>();
+            for (var f = 0; f < ChunkPlanner.FramesPerMove; f++) stage.Frame();
+            var body = hero.GetComponent<Rigidbody2D>()!;
+            if (hero.IsDead)
+                return new ClimbOutcome(entryFrame, entry, false, $"chunk {chunk}, {entry}: the hero died on {killer.first} before it could move");
+
+            var planner = new ChunkPlanner(timeline);
+            var start = new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y);
+            var startFrame = stage.framesRun;
+            // A gate chunk is climbed to its gate's entry (its bars start switched off), which, opened by the keys taken
+            // on the way, flies the hero on to the top; after a flight the goal is the top itself.
+            var gate = stage.root.GetComponentInChildren<GateManager>();
+            var flown = false;
+            float Goal() => gate is not null && !flown ? gate.transform.position.Y + 0.6f : top + 0.5f;
+            var script = planner.Find(start, startFrame, Goal(), out var expansions);
+            // With no way up in the recording, the hero climbs as high as it can: what it touches on the way (a switch,
+            // a button) may open the rest, and the world then parts from the recording.
+            var partial = script is null;
+            script ??= planner.bestPartial!;
+            var bestHeight = partial ? planner.bestHeight : top;
+
+            // The script is played in the engine; where the real hero strays from the planned path (its tentacles swing
+            // and tug), the rest of the climb is planned again from where the hero really is, at the time it is there.
+            var planned = planner.Trace(start, startFrame, script);
+            var drift = 0f;
+            var replans = 0;
+            var recordings = 0;
+            var heroY = hero.transform.position.Y;
+            var highest = heroY;
+            var reached = false;
+            var block = 0;
+            var held = false;
+            var played = 0;
+            var force = false;
+            while (!reached && !hero.IsDead)
+            {
+                if (_parted >= 0 && recordings < MaxRecordings)
+                {
+                    timeline = RecordFromHere();
+                    planner = new ChunkPlanner(timeline);
+                    recordings++;
+                    force = true;
+                }
+                if (hero.MovingOnPath)
+                {
+                    // A route flies the hero; presses mean nothing until it lets go.
+                    Press(PlanMove.Release);
+                    held = false;
+                    for (var f = 0; f < MaxFlightFrames && hero.MovingOnPath && !hero.IsDead && !reached; f++)
+                    {
+                        stage.Frame();
+                        played++;
+                        heroY = hero.transform.position.Y;
+                        highest = MathF.Max(highest, heroY);
+                        reached = heroY >= top && !hero.IsDead;
+                    }
+                    flown = true;
+                    force = true;
+                    continue;
+                }
+                if (block > 0 || force)
+                {
+                    var here = body.position;
+                    var off = block > 0 ? Vector2.Distance(planned[block - 1], here) : 0f;
+                    drift = MathF.Max(drift, off);
+                    // A partial way is followed as it is (searching again would only fail again at great cost) until
+                    // the world changes; a whole way is corrected wherever the hero strays.
+                    if ((force || (off > ReplanDistance && !partial)) && replans < MaxReplans)
+                    {
+                        var fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, Goal(), out _);
+                        var freshPartial = fresh is null;
+                        if (fresh is null && force) fresh = planner.bestPartial;
+                        force = false;
+                        if (fresh is { Length: > 0 })
+                        {
+                            script = fresh;
+                            partial = freshPartial;
+                            if (partial) bestHeight = planner.bestHeight;
+                            planned = planner.TraceFrom(here, body.velocity, held, stage.framesRun, fresh);
+                            block = 0;
+                            replans++;
+                            continue;
+                        }
+                    }
+                    force = false;
+                }
+                if (block >= script.Length && gate is not null && !flown && !partial)
+                {
+                    // At the gate's entry: the gate takes the hero as it drifts in.
+                    Press(PlanMove.Release);
+                    held = false;
+                    for (var f = 0; f < FramesPerSecond && !hero.MovingOnPath && !hero.IsDead; f++)
+                    {
+                        stage.Frame();
+                        played++;
+                    }
+                    if (hero.MovingOnPath) continue;
+                }
+                if (block >= script.Length)
+                {
+                    // The way ran out below the top: worth going on only if the world has just changed.
+                    if (partial && _parted >= 0 && recordings < MaxRecordings) continue;
+                    break;
+                }
+                var move = script[block];
+                Press(move);
+                held = move != PlanMove.Release;
+                for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++)
+                {
+                    stage.Frame();
+                    played++;
+                    heroY = hero.transform.position.Y;
+                    highest = MathF.Max(highest, heroY);
+                    if (heroY >= top && !hero.IsDead) reached = true;
+                }
+                block++;
+            }
+            var coins = stage.root.GetComponentsInChildren<CoinManager>();
+            var summary = $"{chunk}, {entry}: height {top}, climbed in {played / (float)FramesPerSecond:0.0} s, {expansions} states, "
+                          + $"{timeline.moverCount} movers, model drift {drift:0.000}, replanned {replans} times, recorded again {recordings} times, "
+                          + $"coins taken {coins.Count(c => c.isCollected)} of {coins.Length}";
+            if (hero.IsDead)
+                return new ClimbOutcome(entryFrame, entry, false,
+                    $"chunk {chunk}, {entry}: the hero died at {hero.RevivePosition} on {killer.first}, "
+                    + $"{stage.framesRun / (float)FramesPerSecond:0.00} s after the chunk was switched on, after {replans} re-plans");
+            if (!reached && partial)
+                return new ClimbOutcome(entryFrame, entry, false,
+                    $"chunk {chunk}, {entry}: no climbing script found ({expansions} states tried, none above {bestHeight:0.00} "
+                    + $"of the top marker at {top}); make the chunk passable from this entry time");
+            if (!reached)
+                return new ClimbOutcome(entryFrame, entry, false,
+                    $"chunk {chunk}, {entry}: the script ended with the hero at {heroY:0.00}, below the top marker at {top}");
+            return new ClimbOutcome(entryFrame, entry, true, summary);
+        }
+
+        void Press(PlanMove move)
+        {
+            _stage.Apply(move);
+            _inputs.Add((_stage.framesRun, move));
+        }
+
+        /// <summary>
+        /// The chunk recorded again in a twin stage: the hero comes in at the same frame and gets the same inputs at the
+        /// same frames, so up to now the twin is this stage; from now on it runs without the hero.
+        /// </summary>
+        HazardTimeline RecordFromHere()
+        {
+            var now = _stage.framesRun;
+            var inputs = _inputs.ToArray();
+            var next = 0;
+            using var twin = new ChunkStage(source);
+            var frames = Math.Max(timeline.lastFrame, now + (int)(ClimbAllowance * FramesPerSecond));
+            var recorded = HazardTimeline.Record(twin, frames, f =>
+            {
+                var done = f - 1;
+                if (done == entryFrame) twin.AddHero();
+                while (next < inputs.Length && inputs[next].frame == done) twin.Apply(inputs[next++].move);
+                if (done == now)
+                {
+                    twin.Apply(PlanMove.Release);
+                    twin.hero!.gameObject.SetActive(false);
+                }
+            });
+            _parted = -1;
+            return recorded;
+        }
+    }
+
+    /// <summary>Notes the first hazard the hero touched, for the failure message.</summary>
+    sealed class ContactNote : Behaviour
+    {
+        public string first = "nothing";
+        protected override void OnTriggerEnter2D(Collider2D other) { if (first == "nothing" && (other.CompareTag("Enemy") || other.CompareTag("Wall"))) first = $"{other.name} ({other.tag}, trigger) at {other.transform.position}"; }
+        protected override void OnCollisionEnter2D(Collision2D c) { if (first == "nothing" && (c.CompareTag("Enemy") || c.CompareTag("Wall"))) first = $"{c.gameObject.name} ({c.tag}) at {c.point}"; }
+    }
+}
