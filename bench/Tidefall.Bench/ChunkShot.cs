@@ -13,8 +13,8 @@ namespace Tidefall.Bench;
 /// chunk the next one the stream places (on top of the initial chunk), holds the camera over it with the hero resting
 /// at its bottom, and saves a frame.
 /// <code>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Tidefall.Bench -- chunk-shot c13 /tmp/c13.png [view-bottom]</code>
-/// view-bottom is the height inside the chunk at the bottom of the view (default 0); a fifth argument names the frame
-/// to save (default 45), later for traps that need a while to fill the view.
+/// The chunk is named as "c07" (endless) or "kids/k06" (the kids climb, shown in its own scene). view-bottom is the height inside the chunk at the bottom of the view (default 0); a further number is the moment
+/// of the picture in seconds after the start (default 0.75), for traps that move or blink.
 /// </summary>
 public static class ChunkShot
 {
@@ -24,17 +24,26 @@ public static class ChunkShot
         var at = Array.IndexOf(args, "chunk-shot");
         if (at < 0 || at + 2 >= args.Length)
         {
-            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name> <picture.png> [view-bottom] [frame]");
+            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name, or kids/name> <picture.png> [view-bottom] [seconds]");
             return;
         }
+        // "k06" or "endless/c07" is an endless chunk; "kids/k06" one of the kids climb, shown in its own scene.
         var chunk = args[at + 1];
+        var scene = "4";
+        if (chunk.Split('/') is [var mode, var name])
+        {
+            chunk = name;
+            if (mode == "kids") scene = "7";
+        }
         var picture = Path.GetFullPath(args[at + 2]);
         var viewBottom = at + 3 < args.Length ? float.Parse(args[at + 3], CultureInfo.InvariantCulture) : 0f;
-        var frame = at + 4 < args.Length ? int.Parse(args[at + 4], CultureInfo.InvariantCulture) : 45;
+        var seconds = at + 4 < args.Length ? float.Parse(args[at + 4], CultureInfo.InvariantCulture) : 0.75f;
+        var shotFrame = Math.Max(1, (int)MathF.Round(seconds * 60f));
         var dataDir = Directory.CreateTempSubdirectory("tidefall-shot-").FullName;
         try
         {
-            var options = HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--seed", "1", "--frames", (frame + 5).ToString(CultureInfo.InvariantCulture), "--screenshot-at", frame.ToString(CultureInfo.InvariantCulture), picture]);
+            var options = HostOptions.Parse(["--scene", scene, "--data-dir", dataDir, "--seed", "1", "--frames", (shotFrame + 5).ToString(CultureInfo.InvariantCulture),
+                "--screenshot-at", shotFrame.ToString(CultureInfo.InvariantCulture), picture]);
             var code = RaylibHost.Run(options, () => GameArt.shared, (engine, o) =>
             {
                 Boot.Configure(engine, o);

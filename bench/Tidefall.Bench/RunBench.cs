@@ -6,6 +6,7 @@ using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Services;
 using Tidefall.Platform.Storage;
 using Tidefall.Run;
+using Tidefall.Traps;
 
 namespace Tidefall.Bench;
 
@@ -14,11 +15,26 @@ namespace Tidefall.Bench;
 /// game time, headless: frame times, allocation per frame after warm-up, and garbage collections. Then the same with
 /// the stream fed only the shooter chunks, so arrows, balls, bursts and thrown objects are fired and removed all the
 /// time (its figures prefixed "shooters-").
+/// <c>run lasers</c> instead streams only the endless chunks that hold laser traps, in list order, so every run climbs
+/// through lasers (its figures prefixed "lasers-").
 /// </summary>
 public static class RunBench
 {
     public static void Run()
     {
+        if (Environment.GetCommandLineArgs().Contains("lasers"))
+        {
+            Run("lasers-", stream =>
+            {
+                stream.levelList = stream.levelList.Where(c => c.GetComponentsInChildren<TripleLaserManager>(true).Length
+                    + c.GetComponentsInChildren<MegaLaserManager>(true).Length + c.GetComponentsInChildren<LaserManager>(true).Length > 0).ToArray();
+                stream.randomOrder = false;
+                stream.levelsLoop = true;
+                stream.ResetLevels();
+                Console.WriteLine($"laser-chunks: {stream.levelList.Length}");
+            });
+            return;
+        }
         Run("", null);
         Run("shooters-", stream =>
         {

@@ -5,7 +5,7 @@ using Tidefall.Traps;
 namespace Tidefall.Bench;
 
 /// <summary>
-/// The route traps in steady play: every shipped endless chunk that holds a route trap is placed side by side in the
+/// The route traps and lasers in steady play: every shipped endless chunk that holds a route trap or a laser is placed side by side in the
 /// endless scene, headless, with its switches set off, and played for a minute of game time after a warm-up, each chunk
 /// parked and placed again every ten seconds as the stream does. Prints the allocation per frame (all frames, and
 /// the steady frames between placings), per chunk placing, the collections and the cannon shots fired while measured.
@@ -25,7 +25,9 @@ public static class TrapBench
         {
             var template = engine.Templates.Get(path)!;
             if (template.GetComponentsInChildren<MoveOnPathScript>(true).Length + template.GetComponentsInChildren<CannonPathTrap>(true).Length
-                + template.GetComponentsInChildren<TrapWallManager>(true).Length == 0) continue;
+                + template.GetComponentsInChildren<TrapWallManager>(true).Length
+                + template.GetComponentsInChildren<TripleLaserManager>(true).Length + template.GetComponentsInChildren<MegaLaserManager>(true).Length
+                + template.GetComponentsInChildren<LaserManager>(true).Length == 0) continue;
             chunks.Add(engine.Instantiate(template, new System.Numerics.Vector3(40 + 20 * chunks.Count, 0, 0), 0f));
         }
         Boot.CollectLoadingGarbage();

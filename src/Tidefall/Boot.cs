@@ -1,5 +1,6 @@
 using KelpwiseSDK.Ads;
 using KelpwiseSDK.Analytics;
+using System.Runtime.CompilerServices;
 using Tidefall.Frontend;
 using Tidefall.Platform.Audio;
 using Tidefall.Platform.Core;
@@ -35,20 +36,12 @@ public static class Boot
     public static void Configure(Engine engine, HostOptions options, GameAssets assets, ContentParsing? parsing = null)
     {
         using var current = engine.Enter(); // the app objects made here belong to this engine's singletons
-        // Pictures and sounds before content: files name both, resolved when they load. The window host has
-        // installed the pictures already, to upload them; the sounds are named at once, their samples may still come.
-        assets.Install(engine);
+        if (ContentLoader.Of(engine) is null) LoadContent(engine, options, assets, parsing);
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
         ScreenFade.Install(engine);
         InstallSettingsStore(engine, options);
         InstallLocalServices(engine);
-
-        var content = ContentFolder(options);
-        var result = ContentLoader.LoadAll(engine, content, options.watch, parsing: parsing);
-        engine.Log.Info($"Content from {content}: {result}");
-        if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
-        engine.Scenes.Register(GalleryScene, "gallery", Gallery.Build);
 
         // Progress is loaded before the first scene, so the hero it creates already wears the selected picture.
         CreateAppObjectsUntilSplashExists(engine);
@@ -56,6 +49,27 @@ public static class Boot
         var first = options.scene ?? FirstScene;
         if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
         else engine.Log.Error($"Scene {first} is not part of this build; nothing to show.");
+    }
+
+    /// <summary>
+    /// The first part of <see cref="Configure"/>: the run's log file, the pictures and sounds, and the content
+    /// (scenes, templates, chunks). It touches no window and no device, so the window host runs it on another core
+    /// while the window opens, and uses the engine only once it is done.
+    /// </summary>
+    public static void LoadContent(Engine engine, HostOptions options, GameAssets assets, ContentParsing? parsing = null)
+    {
+        using var current = engine.Enter();
+        // Opened first, so that it holds what loading says (a broken file's line, above all); a caller that put in
+        // its own store keeps its own log too.
+        if (engine.Services.Get<SettingsStore>() is null) OpenLogFile(engine, options);
+        // Pictures and sounds before content: files name both, resolved when they load. The sounds are named at once,
+        // their samples may still come.
+        assets.Install(engine);
+        var content = ContentFolder(options);
+        var result = ContentLoader.LoadAll(engine, content, options.watch, parsing: parsing);
+        engine.Log.Info($"Content from {content}: {result}");
+        if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
+        engine.Scenes.Register(GalleryScene, "gallery", Gallery.Build);
     }
 
     /// <summary>
@@ -92,12 +106,18 @@ public static class Boot
     static void InstallSettingsStore(Engine engine, HostOptions options)
     {
         if (engine.Services.Get<SettingsStore>() is not null) return;
-        var logFile = LogFile.Open(DataFolder.ResolveState(options.dataDir), engine.Log);
+        var logFile = OpenLogFile(engine, options);
         var folder = DataFolder.Resolve(options.dataDir, engine.Log);
         engine.Services.Set(SettingsStore.Open(folder, engine.Log));
         // Set after the store, so that the engine closes it after the store and it keeps the store's last words.
         if (logFile is not null) engine.Services.Set(logFile);
     }
+
+    // The run's log file, opened at most once per engine; the engine owns it once the store is in.
+    static readonly ConditionalWeakTable<Engine, LogFile?> LogFiles = new();
+
+    static LogFile? OpenLogFile(Engine engine, HostOptions options) =>
+        LogFiles.GetValue(engine, e => LogFile.Open(DataFolder.ResolveState(options.dataDir), e.Log));
 
     /// <summary>
     /// The local stand-ins of the outside services, in the data folder beside the settings: the house-ad service (with

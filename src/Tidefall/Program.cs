@@ -55,7 +55,10 @@ public static class Program
         }
         try
         {
-            var code = options.headless ? RunHeadless(options, Configure) : RaylibHost.Run(options, () => assets.art, Configure, _ => Boot.CollectLoadingGarbage());
+            var code = options.headless
+                ? RunHeadless(options, Configure)
+                : RaylibHost.Run(options, () => assets.art, Configure, _ => Boot.CollectLoadingGarbage(),
+                    prepare: (engine, o) => Boot.LoadContent(engine, o, assets, parsing));
             return SettingsStore.ExitCode(code, store);
         }
         finally

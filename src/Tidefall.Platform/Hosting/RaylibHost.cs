@@ -75,10 +75,13 @@ public sealed class RaylibHost : IDisposable
     /// Opens the window, installs the game's pictures from <paramref name="art"/> (asked for once the window is open,
     /// so they can be made while it opens), lets <paramref name="configure"/> set the engine up, and runs until the
     /// window closes, the game quits or <see cref="HostOptions.frames"/> have run. <paramref name="afterFirstFrame"/>
-    /// runs once the first frame is on screen: work that may wait until the player sees something. Returns the
-    /// process exit code.
+    /// runs once the first frame is on screen: work that may wait until the player sees something.
+    /// <paramref name="prepare"/>, when given, sets the engine up on another core while the window opens (loading
+    /// content: no window, no device); nothing else touches the engine until it is done, and then
+    /// <paramref name="configure"/> follows. Returns the process exit code.
     /// </summary>
-    public static int Run(HostOptions options, Func<ArtSet> art, Action<Engine, HostOptions> configure, Action<Engine>? afterFirstFrame = null)
+    public static int Run(HostOptions options, Func<ArtSet> art, Action<Engine, HostOptions> configure, Action<Engine>? afterFirstFrame = null,
+        Action<Engine, HostOptions>? prepare = null)
     {
         if (WhyNoDisplay() is { } why)
         {
@@ -88,12 +91,19 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TIDEFALL_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
         // The faces are rasterised on other cores while the window opens; the renderer uploads them.
         var fonts = RaylibFonts.Prepare();
+        // The engine is made at the size the window opens with (the play area is fitted to the window each frame),
+        // so that its content can load while the window opens.
+        var (_, _, ow, oh) = LetterboxFor(WindowWidth, WindowHeight, ReferenceWidth, ReferenceHeight);
+        var engine = new Engine(options.seed) { screenWidth = ow, screenHeight = oh };
+        var preparing = prepare is null ? Task.CompletedTask : Task.Run(() => prepare(engine, options));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Tidefall");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tidefall could not open its window (the display refused an OpenGL 3.3 context). " +
                                     "Run it with --headless for scripted frames without a window.");
+            try { preparing.Wait(); } catch (AggregateException) { }
+            engine.Dispose();
             return NoDisplayExitCode;
         }
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
@@ -101,10 +111,12 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var (_, _, bw, bh) = LetterboxFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ReferenceWidth, ReferenceHeight);
-        var engine = new Engine(options.seed) { screenWidth = bw, screenHeight = bh };
         using var host = new RaylibHost(options, engine) { _afterFirstFrame = afterFirstFrame };
         try
         {
+            preparing.GetAwaiter().GetResult();
+            engine.screenWidth = bw;
+            engine.screenHeight = bh;
             host.Open(art(), fonts);
             configure(engine, options);
             host.Loop();
@@ -131,7 +143,7 @@ public sealed class RaylibHost : IDisposable
 
     void Open(ArtSet art, RaylibFonts.Prepared fonts)
     {
-        art.Install(engine);
+        if (ArtSet.Of(engine) is null) art.Install(engine);
         _renderer = new RaylibRenderer(engine, fonts)
         {
             skipStillFrames = true,

@@ -30,4 +30,34 @@ public sealed class BoxCollider2D : Collider2D
         var vertices = PolygonTools.CreateRectangle(hx, hy, Centre(position, radians, scale), radians);
         into.Add(body.CreateFixture(new PolygonShape(vertices, 1f)));
     }
+
+    /// <summary>
+    /// Writes the new rectangle into the fixture already built, corners and edge normals in place, so that a box
+    /// resized every frame (a growing beam) builds no shapes. Its mass is not refreshed: only static bodies use it.
+    /// </summary>
+    internal override bool ReshapeFixtures(NVector2 position, float radians, NVector2 scale)
+    {
+        if (fixtures.Count != 1 || fixtures[0].Shape is not PolygonShape shape) return false;
+        var vertices = shape.Vertices;
+        var normals = shape.Normals;
+        if (vertices.Count != 4 || normals.Count != 4) return false;
+        var hx = MathF.Max(MathF.Abs(_size.X * scale.X) * 0.5f, PhysicsWorld.MinExtent);
+        var hy = MathF.Max(MathF.Abs(_size.Y * scale.Y) * 0.5f, PhysicsWorld.MinExtent);
+        var c = Centre(position, radians, scale);
+        var cos = MathF.Cos(radians);
+        var sin = MathF.Sin(radians);
+        // Counter-clockwise from the lower left; normal i faces out of the edge from corner i to corner i + 1.
+        vertices[0] = Corner(-hx, -hy);
+        vertices[1] = Corner(hx, -hy);
+        vertices[2] = Corner(hx, hy);
+        vertices[3] = Corner(-hx, hy);
+        normals[0] = Turn(0f, -1f);
+        normals[1] = Turn(1f, 0f);
+        normals[2] = Turn(0f, 1f);
+        normals[3] = Turn(-1f, 0f);
+        return true;
+
+        nkast.Aether.Physics2D.Common.Vector2 Corner(float x, float y) => new(c.X + x * cos - y * sin, c.Y + x * sin + y * cos);
+        nkast.Aether.Physics2D.Common.Vector2 Turn(float x, float y) => new(x * cos - y * sin, x * sin + y * cos);
+    }
 }

@@ -126,6 +126,12 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     internal virtual bool RescaleFixtures(Vector2 position, float radians, Vector2 scale) => false;
 
+    /// <summary>
+    /// Fits the fixtures already built to a changed size or offset in place, where the shape allows it; false when
+    /// they must be built again.
+    /// </summary>
+    internal virtual bool ReshapeFixtures(Vector2 position, float radians, Vector2 scale) => false;
+
     /// <summary>The offset, scaled and turned into the body's frame, added to the collider's own place there.</summary>
     internal AVector2 Centre(Vector2 position, float radians, Vector2 scale)
     {

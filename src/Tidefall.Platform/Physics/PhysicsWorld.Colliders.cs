@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
         if (c.awayWithBody && KeptWithBody(c)) return;
         // Level pieces go on and off as their chunk is parked and placed again: a lone collider keeps its fixtures
         // and its static body is only taken out of the world, so that steady play builds no shapes.
-        if (TryPark(c) || TryUnpark(c)) return;
+        if (TryPark(c) || TryUnpark(c) || TryReshape(c)) return;
         if (c.parked)
         {
             c.parked = false;
@@ -98,7 +98,9 @@ public sealed partial class PhysicsWorld
 
     bool TryUnpark(Collider2D c)
     {
-        if (!c.live || c.destroyed || !c.parked || c.ownBody is not { } own || c.shapeVersion != c.builtShapeVersion) return false;
+        if (!c.live || c.destroyed || !c.parked || c.ownBody is not { } own) return false;
+        var reshaped = c.shapeVersion != c.builtShapeVersion;
+        if (reshaped && (c.fixtures.Count == 0 || c.fixtures[0].IsSensor != c.isTrigger)) return false;
         var t = c.transform;
         if (RigidHost(c) is not null) return false;
         var s = t.lossyScale;
@@ -109,6 +111,12 @@ public sealed partial class PhysicsWorld
             if (!c.RescaleFixtures(NVector2.Zero, 0f, scale)) return false;
             c.builtScale = scale;
         }
+        // A beam hidden at one length and shown at another: the same refit, before its body returns.
+        if (reshaped)
+        {
+            if (!c.ReshapeFixtures(NVector2.Zero, 0f, c.builtScale)) return false;
+            c.builtShapeVersion = c.shapeVersion;
+        }
         var p = t.position;
         own.Teleport(new NVector2(p.X, p.Y), t.rotation);
         own.seenVersion = t.version;
@@ -116,6 +124,26 @@ public sealed partial class PhysicsWorld
         c.parked = false;
         c.seenVersion = t.version;
         if (c.isTrigger) AddTrigger(c);
+        return true;
+    }
+
+    /// <summary>
+    /// A lone level piece in play whose size or offset changed (a beam that grows and shrinks): its shape is refitted
+    /// in place and its broad-phase box refreshed, so that resizing every frame makes no garbage.
+    /// </summary>
+    bool TryReshape(Collider2D c)
+    {
+        if (!c.live || c.destroyed || c.parked || c.ownBody is not { } own || c.host != own || own.colliders.Count != 1
+            || c.fixtures.Count == 0 || c.fixtures[0].IsSensor != c.isTrigger || RigidHost(c) is not null) return false;
+        var t = c.transform;
+        var s = t.lossyScale;
+        if (new NVector2(s.X, s.Y) != c.builtScale) return false;
+        if (!c.ReshapeFixtures(NVector2.Zero, 0f, c.builtScale)) return false;
+        c.builtShapeVersion = c.shapeVersion;
+        // Teleporting the body to where it stands makes the broad phase take the new shape's box.
+        own.body.GetTransform(out var xf);
+        var p = xf.p;
+        own.body.SetTransformIgnoreContacts(ref p, xf.q.Phase);
         return true;
     }
 

@@ -23,7 +23,9 @@ namespace Tidefall.Art;
 /// <c>laser-emitter</c>, <c>laser-beam</c> (1 unit long, tiles along x), <c>arrow</c>, <c>arrow-shooter-hub</c>,
 /// <c>cannon</c>, <c>cannon-ball</c>, <c>trap-wall</c>, <c>gate</c>, <c>gate-door</c>, <c>switch</c>,
 /// <c>switch-pressed</c>, <c>gate-bar</c> (one half of the bars, the left), <c>gate-lock</c>, <c>gate-entry</c>,
-/// <c>laser-ray</c>, <c>triangle-laser-mount</c>, <c>triangle-laser-muzzle</c>, <c>light-arc-core</c>.</item>
+/// <c>laser-ray</c>, <c>triangle-laser-mount</c>, <c>triangle-laser-muzzle</c>, <c>light-arc-core</c>, <c>laser-glint</c> (a lens's
+/// warning sparkle), <c>laser-wave</c> (the wave laser's ray, 1.2 units long), <c>laser-control</c> (a laser door's
+/// push-button).</item>
 /// <item>Walls (1 × 1, tiling): <c>wall-tile</c>, <c>wall-tile-edge-left</c> (face on its left side),
 /// <c>wall-tile-edge-right</c>, <c>wall-cap</c> (top face; pivot at the middle of the 0.6-unit picture), each also as
 /// <c>-2</c> and <c>-3</c> variants (<c>wall-tile-2</c>, <c>wall-cap-3</c>, …).</item>

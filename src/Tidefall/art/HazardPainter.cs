@@ -42,6 +42,9 @@ public static class HazardPainter
         yield return () => TriangleLaserMount();
         yield return () => TriangleLaserMuzzle();
         yield return () => LightArcCore();
+        yield return () => LaserGlint();
+        yield return () => LaserWave();
+        yield return () => LaserControl();
     }
 
     /// <summary>A spiked star (1 unit across, body radius 0.24) with an angry face and a red glow.</summary>
@@ -436,5 +439,54 @@ public static class HazardPainter
         cv.Glow(heart, 0.1f, Alpha(HazardOrange, 1f), 0.8f, Blend.Add);
         cv.Fill(heart, Paint.Radial(new Vector2(-0.02f, 0.02f), 0.09f, White, Hex("#ffab2e")));
         return cv.ToImage("light-arc-core");
+    }
+
+    /// <summary>The warning glint on a laser's lens (0.6 units, centred): a four-pointed white star in a red bloom.</summary>
+    static PaintedImage LaserGlint()
+    {
+        var cv = PaintCanvas.OfSize(0.6f, 0.6f, Centre);
+        var star = Shape.Star(Vector2.Zero, 4, 0.27f, 0.04f, 90, 0.01f);
+        cv.Glow(Shape.Circle(0, 0, 0.06f), 0.2f, Alpha(HazardRed, 1f), 0.7f, Blend.Add);
+        cv.Glow(star, 0.04f, Alpha(Hex("#ff9aa6"), 1f), 0.8f, Blend.Add);
+        cv.Fill(star, White);
+        cv.Fill(Shape.Circle(0, 0, 0.05f), White, 1f, 0.03f);
+        return cv.ToImage("laser-glint");
+    }
+
+    /// <summary>
+    /// The wave laser's ray (1.2 × 0.5 units, centred): a short glowing bolt with a rippling white core, tapered at
+    /// both ends.
+    /// </summary>
+    static PaintedImage LaserWave()
+    {
+        var cv = PaintCanvas.OfSize(1.4f, 0.6f, Centre);
+        var body = Shape.Capsule(new Vector2(-0.5f, 0), new Vector2(0.5f, 0), 0.13f, 0.13f);
+        cv.Glow(body, 0.12f, Alpha(HazardRed, 1f), 0.7f, Blend.Over);
+        cv.Fill(body, Paint.Linear(new Vector2(0, 0.13f), new Vector2(0, -0.13f),
+            (0f, Alpha(HazardRed, 0.5f)), (0.5f, Alpha(Hex("#ff6a7a"), 0.95f)), (1f, Alpha(HazardRed, 0.5f))), 1f, 0.03f);
+        var points = new Vector2[25];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var x = -0.5f + i / (points.Length - 1f);
+            points[i] = new Vector2(x, 0.06f * MathF.Sin(x * MathF.Tau * 2.5f) * (1f - MathF.Abs(x) * 1.4f));
+        }
+        cv.Fill(Shape.Polyline(points, 0.035f, 0.035f), White, 1f, 0.01f);
+        return cv.ToImage("laser-wave");
+    }
+
+    /// <summary>A laser door's push-button (0.6 × 0.6 units, centred): an aqua plate with a lit power sign.</summary>
+    static PaintedImage LaserControl()
+    {
+        var cv = PaintCanvas.OfSize(0.75f, 0.75f, Centre);
+        var plate = Shape.RoundRect(0, 0, 0.28f, 0.28f, 0.08f);
+        SoftBody(cv, plate, Hex("#3d4680"), 0.026f, 0.5f);
+        var button = Shape.Circle(0, 0, 0.19f);
+        cv.Glow(button, 0.08f, Alpha(Aqua, 1f), 0.55f, Blend.Over);
+        SoftBody(cv, button, Hex("#2fa6c8"), 0.02f, 0.9f);
+        var sign = Shape.Ring(new Vector2(0, -0.01f), 0.1f, 0.022f).Subtract(Shape.RoundRect(0, 0.09f, 0.05f, 0.06f, 0f))
+            .Union(Shape.Capsule(new Vector2(0, 0.02f), new Vector2(0, 0.12f), 0.022f, 0.022f));
+        cv.Glow(sign, 0.04f, Alpha(White, 1f), 0.5f, Blend.Add);
+        cv.Fill(sign, White);
+        return cv.ToImage("laser-control");
     }
 }

@@ -10,7 +10,7 @@ namespace Tidefall.Frontend;
 /// <summary>
 /// The leaderboard screen, put up over the current scene: the endless, kids and diving boards as tabs, each with its
 /// top ten (rank, name, score, date), the player's own best row highlighted (and shown below the ten when it is not
-/// among them). Closed with its button or Esc. It reads the boards when it opens and when a tab is chosen, never per frame.
+/// among them). Closed with its button or Esc; the arrow keys change tabs. It reads the boards when it opens and when a tab is chosen, never per frame.
 /// </summary>
 public sealed class LeaderboardScreen : Behaviour
 {
@@ -174,5 +174,8 @@ public sealed class LeaderboardScreen : Behaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Close();
+        // The arrow keys move between the tabs: while the screen is up the keys are its own, not the hero's.
+        else if (Input.GetKeyDown(Key.Left) && _board > 0) TabPressed(_board - 1);
+        else if (Input.GetKeyDown(Key.Right) && _board < _tabs.Count - 1) TabPressed(_board + 1);
     }
 }

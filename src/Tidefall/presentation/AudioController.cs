@@ -34,6 +34,7 @@ public sealed class AudioController : Behaviour
     public AudioSource? arrowShotFX;
     public AudioSource? starBurstFX;
     public AudioSource? launchFX;
+    public AudioSource? laserFX;
 
     protected override void Awake()
     {
@@ -84,6 +85,8 @@ public sealed class AudioController : Behaviour
     public void PlayArrowShotFX() => PlayEffect(arrowShotFX);
     public void PlayStarBurstFX() => PlayEffect(starBurstFX);
     public void PlayLaunchFX() => PlayEffect(launchFX);
+    /// <summary>A laser trap in view firing its beam.</summary>
+    public void PlayLaserFX() => PlayEffect(laserFX);
 
     // The volume is applied on every request, so a changed effects volume takes effect at the next effect started.
     static void PlayEffect(AudioSource? source)

@@ -14,8 +14,8 @@ public static class SoundLibrary
     public static readonly string[] Names =
     [
         "click", "bloop-left", "bloop-right", "coin-1", "coin-2", "super-coin", "explosion", "key", "path-travel",
-        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music",
-        "cant-buy", "arrow-shot", "star-burst", "launch",
+        "trap-door", "rotor-hum", "cannon", "smasher-snap", "music", "arrow-shot", "star-burst", "launch",
+        "cant-buy", "laser",
     ];
 
     // The clips made to repeat without a seam; a pending set must know them before the clips are made.
@@ -56,8 +56,8 @@ public static class SoundLibrary
             ("coin-1", s => Coin(s, "coin-1", 83, 88)), ("coin-2", s => Coin(s, "coin-2", 84, 91)),
             ("super-coin", SuperCoin), ("explosion", Explosion), ("key", Key), ("path-travel", PathTravel),
             ("trap-door", TrapDoor), ("rotor-hum", RotorHum), ("cannon", Cannon), ("smasher-snap", SmasherSnap),
-            ("music", Music.Make),
-            ("cant-buy", CantBuy), ("arrow-shot", ArrowShot), ("star-burst", StarBurst), ("launch", Launch),
+            ("music", Music.Make), ("arrow-shot", ArrowShot), ("star-burst", StarBurst), ("launch", Launch),
+            ("cant-buy", CantBuy), ("laser", Laser),
         };
         // The music is by far the longest, so it starts first.
         var musicAt = Array.FindIndex(makers, m => m.name == "music");
@@ -282,5 +282,17 @@ public static class SoundLibrary
         s.Tone(b, 0, 0.02, Waveform.Sine, 150, 320, new Envelope(0.004f, 0.12f, 0f, 0.04f), 0.8f, sweep: 0.08);
         s.Noise(b, 0, 0.12, new Envelope(0.05f, 0.15f, 0f, 0.08f), 0.45f, FilterKind.BandPass, 400, 1800, 1.2f);
         return OneShot(s, "launch", b, -6f);
+    }
+
+    // A beam powering up: a bright zap sweeping down into a buzzing hum that wavers and fades, with a fizz of noise.
+    static AudioClip Laser(Synth s)
+    {
+        var b = s.Buffer(0.7);
+        s.Tone(b, 0, 0.02, Waveform.Sine, 2400, 620, new Envelope(0.002f, 0.12f, 0f, 0.04f), 0.55f, sweep: 0.1);
+        s.Tone(b, 0.02, 0.3, Waveform.Saw, 220, 208, new Envelope(0.03f, 0.1f, 0.55f, 0.2f), 0.3f, vibratoHz: 31f, vibratoCents: 40f);
+        s.Tone(b, 0.02, 0.3, Waveform.Square, 440, 416, new Envelope(0.03f, 0.1f, 0.4f, 0.2f), 0.1f, vibratoHz: 31f, vibratoCents: 40f);
+        s.Noise(b, 0, 0.25, new Envelope(0.005f, 0.1f, 0.3f, 0.15f), 0.25f, FilterKind.BandPass, 5200, 2600, 1.4f);
+        s.Filter(b, FilterKind.LowPass, 7000, 3000);
+        return OneShot(s, "laser", b, -4f);
     }
 }

@@ -10,7 +10,7 @@ namespace Tidefall.Traps;
 /// (endless). It starts when enabled, or on <c>SwitchActivated</c>. Each cannon keeps its spent bullets and fires them
 /// again: a bullet that has flown its route is parked out of play, live, so firing makes no object and no physics body.
 /// </summary>
-public sealed class CannonPathTrap : Behaviour
+public sealed class CannonPathTrap : Behaviour, ITimedTrap
 {
     public enum shootingType { limited = 0, endless = 1 }
 
@@ -36,6 +36,9 @@ public sealed class CannonPathTrap : Behaviour
     Action _fireBullets = null!;
     readonly List<BulletOnPath> _inFlight = new();
     readonly List<BulletOnPath> _spare = new();
+
+    /// <summary>The time between shots; 0 for a cannon that waits for a switch.</summary>
+    public float cycleSeconds => activateFromSwitch ? 0f : delay;
 
     /// <summary>Shots since the last start.</summary>
     public int firedCount => projectilesfired;

@@ -11,7 +11,7 @@ namespace Tidefall.Traps;
 /// away. It can stand still until a switch sends <c>SwitchActivated</c>. Each time it is enabled (its chunk placed
 /// again) it starts over from where it was placed, so where it is depends only on the time since then.
 /// </summary>
-public sealed class MoveOnPathScript : Behaviour
+public sealed class MoveOnPathScript : Behaviour, ITimedTrap
 {
     public enum pathType { oneWay = 0, closed = 1, cycle = 2, oneWayAndDestroy = 3 }
 
@@ -102,6 +102,26 @@ public sealed class MoveOnPathScript : Behaviour
     {
         if (!startsFromFirstNode || path is null || path.pathNodes.Length == 0 || path.pathNodes[0] is not { } first) return;
         thisTransform.position = first.position;
+    }
+
+    /// <summary>
+    /// Seconds of one turn of a closed route or one there-and-back of a cycling one at <see cref="speed"/>, corners
+    /// cut as the mover cuts them; 0 for a one-way route or a mover that waits for a switch, which never repeat by
+    /// themselves.
+    /// </summary>
+    public float cycleSeconds
+    {
+        get
+        {
+            if (useSwitchToStartMoving || speed <= 0f || path is null || mode is not (pathType.closed or pathType.cycle)) return 0f;
+            var points = new List<Vector3>();
+            foreach (var n in path.pathNodes) if (n is not null) points.Add(n.position);
+            // Where the mover really turns depends on the frames: reckoned for 60 a second, half a frame's travel
+            // inside the reach, and at the ends of a cycling route one frame more, spent aiming at the end again.
+            var step = speed / 60f;
+            var reach = MathF.Max(0f, reachDistance - step * 0.5f);
+            return RouteStep.RoundLength(points, reach, mode == pathType.closed, MathF.Max(0f, reach - step)) / speed;
+        }
     }
 
     public void startMovement() => canMove = true;

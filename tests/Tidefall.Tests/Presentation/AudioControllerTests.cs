@@ -13,15 +13,15 @@ public sealed class AudioControllerTests : IDisposable
     public void Dispose() => _g.Dispose();
 
     [Fact]
-    public void The_boot_makes_one_controller_with_eleven_quiet_sources_and_starts_the_looping_music()
+    public void The_boot_makes_one_controller_with_a_quiet_source_per_sound_and_starts_the_looping_music()
     {
         var a = _g.audio;
         var sources = new[] { a.gameMusic, a.clickFX, a.rightBlopFX, a.leftBlopFX, a.normalCoinFX1, a.normalCoinFX2,
-            a.extraCoinFX, a.explosionFX, a.keyFX, a.PathTravelFX, a.trapDoorOpenFX };
+            a.extraCoinFX, a.explosionFX, a.keyFX, a.PathTravelFX, a.trapDoorOpenFX, a.cantBuyFX, a.laserFX };
         Assert.All(sources, s => Assert.NotNull(s!.clip));
         Assert.Equal(sources.Length, sources.Select(s => s!.clip!.name).Distinct().Count()); // no two share a sound
         Assert.All(sources, s => Assert.False(s!.playOnAwake));
-        Assert.Equal([true, false, false, false, false, false, false, false, false, false, false], sources.Select(s => s!.loop));
+        Assert.Equal(sources.Select((_, i) => i == 0), sources.Select(s => s!.loop)); // only the music loops
         Assert.True(a.gameMusic!.isPlaying);
         Assert.Equal(_g.progress.MusicVolume, a.gameMusic.volume);
         Assert.Equal(["music"], _g.Started());

@@ -24,7 +24,9 @@ public sealed class ChunkCoinTests
 
     public static TheoryData<string> Chunks() => ChunkFairnessTests.Chunks();
 
-    static (GameObject root, float top, CoinManager[] coins, HeadlessHost host) Load(string chunk)
+    static (GameObject root, float top, CoinManager[] coins, HeadlessHost host) Load(string chunk) => Load(Folder, chunk);
+
+    static (GameObject root, float top, CoinManager[] coins, HeadlessHost host) Load(string folder, string chunk)
     {
         var host = new HeadlessHost(seed: 5);
         var engine = host.engine;
@@ -33,16 +35,26 @@ public sealed class ChunkCoinTests
         AudioSystem.Install(engine, AudioBackendKind.Null);
         ContentLoader.LoadAll(engine, Boot.BuiltContentFolder);
         Assert.Empty(engine.Log.Errors());
-        var root = engine.Instantiate(engine.Templates.Get($"{Folder}/{chunk}")!, Vector3.Zero, 0f);
+        var root = engine.Instantiate(engine.Templates.Get($"{folder}/{chunk}")!, Vector3.Zero, 0f);
         var top = root.GetComponent<LevelProperties>()!.getTopAnchorPosition().Y;
         return (root, top, root.GetComponentsInChildren<CoinManager>().ToArray(), host);
     }
 
     [Theory]
     [MemberData(nameof(Chunks))]
-    public void Every_coin_is_in_a_line_inside_the_chunk_and_clear_of_walls_and_hazards(string chunk)
+    public void Every_coin_is_in_a_line_inside_the_chunk_and_clear_of_walls_and_hazards(string chunk) =>
+        CoinsAreInLinesAndClear(Folder, chunk);
+
+    public static TheoryData<string> KidsChunks() => ModeChunkFairnessTests.KidsChunks();
+
+    [Theory]
+    [MemberData(nameof(KidsChunks))]
+    public void Every_kids_coin_is_in_a_line_inside_the_chunk_and_clear_of_walls_and_hazards(string chunk) =>
+        CoinsAreInLinesAndClear(ModeChunkFairnessTests.KidsFolder, chunk);
+
+    static void CoinsAreInLinesAndClear(string folder, string chunk)
     {
-        var (root, top, coins, host) = Load(chunk);
+        var (root, top, coins, host) = Load(folder, chunk);
         using var _ = host;
         Assert.True(coins.Length >= 3, $"chunk {chunk}: {coins.Length} coins; every chunk has at least one line of coins");
 

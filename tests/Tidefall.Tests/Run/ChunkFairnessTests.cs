@@ -35,6 +35,8 @@ namespace Tidefall.Tests.Run;
 /// Every shipped endless chunk can be climbed with its hazards in motion, from every entry phase: a script found over
 /// the hero's point model and the recorded motion of the chunk is played in the engine with the real hero and a camera
 /// that follows as in the endless scene (its trailing edge kills), and the hero must reach the top marker alive.
+/// A gate chunk is climbed to its gate's entry, and passed when the gate (opened by the keys taken on the way) has
+/// flown the hero through to the top.
 /// </summary>
 public sealed class ChunkFairnessTests(ITestOutputHelper output)
 {
@@ -119,6 +121,46 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         Assert.Contains("recorded again 1 times", outcome.detail);
     }
 
+    /// <summary>
+    /// Balls fired across the corridor every 1.5 s exist only after the chunk is switched on, fly on an interpolated
+    /// body (whose drawn transform lags its true pose) and are destroyed on the far side. The recording holds each
+    /// ball where the physics holds it, frame by frame, and the hero is planned past them from every phase.
+    /// </summary>
+    [Fact]
+    public void Balls_fired_after_the_chunk_is_switched_on_are_met_where_the_physics_holds_them()
+    {
+        var source = CannonChunk();
+        var (timeline, entries, cycle) = ClimbProof.Survey(source);
+        Assert.True(timeline.moves);
+        Assert.Equal(1.5f, cycle);
+
+        // The same chunk run again: at the end of each frame every ball's true position is among the recorded movers.
+        using (var stage = new ChunkStage(source))
+        {
+            var seen = 0;
+            var missed = new List<string>();
+            stage.atEndOfFrame = () =>
+            {
+                var frame = stage.framesRun + 1;
+                foreach (var ball in stage.engine.objects.Where(o => o is { name: "Ball", destroyed: false }))
+                {
+                    var at = ball.GetComponent<Rigidbody2D>()!.position;
+                    if (!timeline.MovingAt(frame).Any(s => Vector2.Distance(s.centre, at) < 1e-4f && s.circle > 0f))
+                        missed.Add($"frame {frame}: ball at {at}, recorded {string.Join(", ", timeline.MovingAt(frame).Select(s => s.centre))}");
+                    seen++;
+                }
+            };
+            for (var f = 0; f < 240; f++) stage.Frame();
+            Assert.True(seen > 60, $"{seen} ball sightings in 4 s");
+            Assert.True(missed.Count == 0, string.Join("\n", missed.Take(5)));
+        }
+
+        var outcomes = ClimbProof.Prove(source);
+        foreach (var o in outcomes) output.WriteLine(o.detail);
+        Assert.Equal(entries.Length, outcomes.Length);
+        Assert.All(outcomes, o => Assert.True(o.passed, o.detail));
+    }
+
     [Fact]
     public void A_chunk_in_which_nothing_moves_is_entered_once()
     {
@@ -188,6 +230,57 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
         root.SetActive(true);
         return root;
     });
+
+    /// <summary>A 12-unit corridor with a cannon on the left wall at half height that fires balls to the right.</summary>
+    static ChunkSource CannonChunk() => new("fixture-cannon", engine =>
+    {
+        var root = new GameObject(engine, "fixture-cannon");
+        root.SetActive(false);
+        GameObject Piece(string piece, Vector2 at, Vector2 size)
+        {
+            var go = new GameObject(engine, piece) { tag = "Wall" };
+            go.transform.SetParent(root.transform, false);
+            go.transform.localPosition = new Vector3(at, 0);
+            if (size != Vector2.Zero) go.AddComponent<BoxCollider2D>().size = size;
+            return go;
+        }
+        var top = Piece("Top", new Vector2(0, Height), Vector2.Zero);
+        var bottom = Piece("Bottom", Vector2.Zero, Vector2.Zero);
+        Piece("LeftWall", new Vector2(-4.1f, Height / 2), new Vector2(3.4f, Height));
+        Piece("RightWall", new Vector2(4.1f, Height / 2), new Vector2(3.4f, Height));
+        Piece("Cannon", new Vector2(-2.4f, ShelfY), Vector2.Zero).AddComponent<BallCannon>();
+        var props = root.AddComponent<LevelProperties>();
+        props.topAnchorGO = top;
+        props.botAnchorGO = bottom;
+        root.SetActive(true);
+        return root;
+    });
+
+    /// <summary>Fires a deadly ball to the right every <see cref="interval"/> seconds from the moment it is switched on.</summary>
+    sealed class BallCannon : Behaviour, ITimedTrap
+    {
+        public float interval = 1.5f, speed = 6f, life = 0.8f;
+
+        public float cycleSeconds => interval;
+
+        protected override void OnEnable() => InvokeRepeating(Fire, 0f, interval);
+
+        protected override void OnDisable() => CancelInvoke();
+
+        void Fire()
+        {
+            var ball = new GameObject(engine, "Ball") { tag = "Enemy" };
+            ball.transform.position = transform.position + new Vector3(0.35f, 0, 0);
+            var circle = ball.AddComponent<CircleCollider2D>();
+            circle.radius = 0.3f;
+            circle.isTrigger = true;
+            var body = ball.AddComponent<Rigidbody2D>();
+            body.bodyType = RigidbodyType2D.Kinematic;
+            body.interpolation = RigidbodyInterpolation2D.Interpolate;
+            body.velocity = new Vector2(speed, 0f);
+            Destroy(ball, life);
+        }
+    }
 
     /// <summary>Sends "SwitchActivated" to its target when the hero enters it.</summary>
     sealed class TouchSwitch : Behaviour

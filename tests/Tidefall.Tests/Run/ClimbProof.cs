@@ -15,7 +15,8 @@ public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, str
 /// their own, then the hero is brought in at several entry times spread over the longest cycle of the chunk's timed
 /// traps; for each, a script is planned over the recorded world and played in a fresh stage with the real hero, which
 /// must reach the top marker alive. Where the real hero strays from the plan, the rest is planned again from where
-/// the hero really is.
+/// the hero really is; where the hero changes the world (a key, a switch, a gate), the chunk is recorded again from
+/// there and the rest is planned over the new recording.
 /// </summary>
 public static class ClimbProof
 {
@@ -87,6 +88,9 @@ public static class ClimbProof
     {
         /// <summary>Recordings made again during one climb, at most.</summary>
         const int MaxRecordings = 12;
+        /// <summary>States a partial way's correction may try, and how far below the way's best height it may end.</summary>
+        const int PartialCorrection = 20_000;
+        const float PartialSlack = 0.3f;
         /// <summary>Longest route flight waited out, in frames.</summary>
         const int MaxFlightFrames = 60 * FramesPerSecond;
 
@@ -112,14 +116,15 @@ public static class ClimbProof
             if (hero.IsDead)
                 return new ClimbOutcome(entryFrame, entry, false, $"chunk {chunk}, {entry}: the hero died on {killer.first} before it could move");
 
-            var planner = new ChunkPlanner(timeline);
-            var start = new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y);
-            var startFrame = stage.framesRun;
-            // A gate chunk is climbed to its gate's entry (its bars start switched off), which, opened by the keys taken
-            // on the way, flies the hero on to the top; after a flight the goal is the top itself.
+            // A gate chunk is climbed to its gate's entry: its bars shut the way until the keys taken on the way open
+            // them (the world then parts from the recording), and the gate flies the hero on; after a flight the goal
+            // is the top itself.
             var gate = stage.root.GetComponentInChildren<GateManager>();
             var flown = false;
             float Goal() => gate is not null && !flown ? gate.transform.position.Y + 0.6f : top + 0.5f;
+            var planner = new ChunkPlanner(timeline);
+            var start = new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y);
+            var startFrame = stage.framesRun;
             var script = planner.Find(start, startFrame, Goal(), out var expansions);
             // With no way up in the recording, the hero climbs as high as it can: what it touches on the way (a switch,
             // a button) may open the rest, and the world then parts from the recording.
@@ -140,6 +145,15 @@ public static class ClimbProof
             var held = false;
             var played = 0;
             var force = false;
+            void Frame()
+            {
+                stage.Frame();
+                played++;
+                heroY = hero.transform.position.Y;
+                highest = MathF.Max(highest, heroY);
+                reached |= heroY >= top && !hero.IsDead;
+                flown |= hero.MovingOnPath;
+            }
             while (!reached && !hero.IsDead)
             {
                 if (_parted >= 0 && recordings < MaxRecordings)
@@ -154,36 +168,45 @@ public static class ClimbProof
                     // A route flies the hero; presses mean nothing until it lets go.
                     Press(PlanMove.Release);
                     held = false;
-                    for (var f = 0; f < MaxFlightFrames && hero.MovingOnPath && !hero.IsDead && !reached; f++)
-                    {
-                        stage.Frame();
-                        played++;
-                        heroY = hero.transform.position.Y;
-                        highest = MathF.Max(highest, heroY);
-                        reached = heroY >= top && !hero.IsDead;
-                    }
-                    flown = true;
+                    for (var f = 0; f < MaxFlightFrames && hero.MovingOnPath && !hero.IsDead && !reached; f++) Frame();
                     force = true;
                     continue;
                 }
                 if (block > 0 || force)
                 {
                     var here = body.position;
-                    var off = block > 0 ? Vector2.Distance(planned[block - 1], here) : 0f;
+                    // After a flight or a change of the world the old plan says nothing of where the hero should be.
+                    var off = block > 0 && !force ? Vector2.Distance(planned[block - 1], here) : 0f;
                     drift = MathF.Max(drift, off);
-                    // A partial way is followed as it is (searching again would only fail again at great cost) until
-                    // the world changes; a whole way is corrected wherever the hero strays.
-                    if ((force || (off > ReplanDistance && !partial)) && replans < MaxReplans)
+                    if ((force || off > ReplanDistance) && replans < MaxReplans)
                     {
-                        var fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, Goal(), out _);
-                        var freshPartial = fresh is null;
-                        if (fresh is null && force) fresh = planner.bestPartial;
+                        PlanMove[]? fresh;
+                        bool freshPartial;
+                        if (partial && !force)
+                        {
+                            // A partial way is corrected toward the height it was making for, in a short search:
+                            // searching for the goal again would only fail again, at great cost, until the world changes.
+                            var full = planner.maxExpansions;
+                            planner.maxExpansions = PartialCorrection;
+                            fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, bestHeight - PartialSlack, out _);
+                            planner.maxExpansions = full;
+                            freshPartial = true;
+                        }
+                        else
+                        {
+                            fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, Goal(), out _);
+                            freshPartial = fresh is null;
+                            if (fresh is null && force)
+                            {
+                                fresh = planner.bestPartial;
+                                bestHeight = planner.bestHeight;
+                            }
+                        }
                         force = false;
                         if (fresh is { Length: > 0 })
                         {
                             script = fresh;
                             partial = freshPartial;
-                            if (partial) bestHeight = planner.bestHeight;
                             planned = planner.TraceFrom(here, body.velocity, held, stage.framesRun, fresh);
                             block = 0;
                             replans++;
@@ -204,6 +227,14 @@ public static class ClimbProof
                     }
                     if (hero.MovingOnPath) continue;
                 }
+                if (block >= script.Length && gate is not null && !flown && !partial)
+                {
+                    // At the gate's entry: the gate takes the hero as it drifts in.
+                    Press(PlanMove.Release);
+                    held = false;
+                    for (var f = 0; f < FramesPerSecond && !hero.MovingOnPath && !hero.IsDead; f++) Frame();
+                    if (hero.MovingOnPath) continue;
+                }
                 if (block >= script.Length)
                 {
                     // The way ran out below the top: worth going on only if the world has just changed.
@@ -213,14 +244,7 @@ public static class ClimbProof
                 var move = script[block];
                 Press(move);
                 held = move != PlanMove.Release;
-                for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++)
-                {
-                    stage.Frame();
-                    played++;
-                    heroY = hero.transform.position.Y;
-                    highest = MathF.Max(highest, heroY);
-                    if (heroY >= top && !hero.IsDead) reached = true;
-                }
+                for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++) Frame();
                 block++;
             }
             var coins = stage.root.GetComponentsInChildren<CoinManager>();
@@ -231,6 +255,10 @@ public static class ClimbProof
                 return new ClimbOutcome(entryFrame, entry, false,
                     $"chunk {chunk}, {entry}: the hero died at {hero.RevivePosition} on {killer.first}, "
                     + $"{stage.framesRun / (float)FramesPerSecond:0.00} s after the chunk was switched on, after {replans} re-plans");
+            if (gate is not null && !flown)
+                return new ClimbOutcome(entryFrame, entry, false,
+                    $"chunk {chunk}, {entry}: the gate never flew the hero (keys taken {gate.keysTaken} of {gate.keysNeeded}); "
+                    + $"the climb ended at {hero.transform.position}");
             if (!reached && partial)
                 return new ClimbOutcome(entryFrame, entry, false,
                     $"chunk {chunk}, {entry}: no climbing script found ({expansions} states tried, none above {bestHeight:0.00} "

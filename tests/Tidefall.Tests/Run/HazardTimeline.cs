@@ -9,7 +9,7 @@ namespace Tidefall.Tests.Run;
 /// of a twin engine that runs the same chunk from the moment it was switched on (same seed, same content, same
 /// camera, no hero). Obstacles that never moved over the whole recording are kept once as <see cref="still"/>; the
 /// rest (sliding blocks, turning bars, projectiles made and destroyed on the way) are kept per frame.
-/// Frame 0 is the chunk as it was created, before the first frame ran. Each frame also keeps a fingerprint of the
+/// Frame 0 is the chunk as it was created, before the first frame ran; a recording holds at least one frame. Each frame also keeps a fingerprint of the
 /// whole set of obstacles, so a stage that runs the same chunk can tell the frame at which its world stopped
 /// matching the recording (a trap woken by the hero, a draw of the shared generator that the hero made first).
 /// </summary>
@@ -81,6 +81,7 @@ public sealed class HazardTimeline
     public static HazardTimeline Record(ChunkStage stage, int frames, Action<int>? beforeFrame = null)
     {
         if (stage.framesRun != 0) throw new InvalidOperationException("The recording starts where the chunk was switched on.");
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         var recorder = new Recorder(stage, frames);
         recorder.Snapshot();
         stage.atEndOfFrame = recorder.Snapshot;
@@ -113,11 +114,12 @@ public sealed class HazardTimeline
 
         public HazardTimeline Build()
         {
-            // A collider is still when it is in every picture with the same shape.
+            // A collider is still when it is in every picture from the first frame on with the same shape: what a
+            // chunk sets up as it starts (a gate's bars switched on by its closed state) is no motion to plan around.
             var first = new Dictionary<Collider2D, ChunkPlanner.Shape>();
-            foreach (var (c, s) in _frames[0]) first[c] = s;
+            foreach (var (c, s) in _frames[1]) first[c] = s;
             var still = new HashSet<Collider2D>(first.Keys);
-            foreach (var frame in _frames)
+            foreach (var frame in _frames.Skip(1))
             {
                 var present = new HashSet<Collider2D>();
                 foreach (var (c, s) in frame)
@@ -142,7 +144,7 @@ public sealed class HazardTimeline
             }
             var stillShapes = new List<ChunkPlanner.Shape>();
             var stillSources = new List<Collider2D>();
-            foreach (var (c, s) in _frames[0])
+            foreach (var (c, s) in _frames[1])
             {
                 if (!still.Contains(c)) continue;
                 stillShapes.Add(s);

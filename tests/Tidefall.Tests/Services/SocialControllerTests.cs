@@ -84,7 +84,11 @@ public sealed class SocialControllerTests
         ], screen.shownRows.Select(r => (r.rank, r.player, r.score, r.highlighted)));
         Assert.All(screen.shownRows, r => Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", r.date));
 
-        screen.ShowBoard(1); // kids: nothing yet
+        g.f.host.KeyDown(Key.Right); // to the kids board: nothing yet
+        g.f.host.Frame();
+        g.f.host.KeyUp(Key.Right);
+        g.f.host.Frame();
+        Assert.Equal(1, screen.board);
         Assert.Empty(screen.shownRows);
         Assert.Contains("No kids scores yet", screen.message);
 

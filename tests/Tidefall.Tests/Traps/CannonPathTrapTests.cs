@@ -57,6 +57,7 @@ public sealed class CannonPathTrapTests : TrapTestBase
     public void A_switch_starts_a_new_series_and_reuse_of_the_chunk_starts_again()
     {
         var (c, chunk) = Cannon(shootingType.limited, count: 2, fromSwitch: true);
+        Assert.Equal(0f, c.cycleSeconds);
         host.RunFor(2);
         Assert.Equal(0, c.firedCount);
 
@@ -72,6 +73,7 @@ public sealed class CannonPathTrapTests : TrapTestBase
         Assert.Equal(0, c.firedCount);
         host.RunFor(3);
         Assert.Equal(2, c.firedCount);
+        Assert.Equal(c.delay, c.cycleSeconds);   // fires on its own now: its shots repeat every delay
     }
 
     [Fact]

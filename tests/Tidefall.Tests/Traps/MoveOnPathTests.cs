@@ -170,4 +170,21 @@ public sealed class MoveOnPathTests : TrapTestBase
         Assert.True(m.isMoving);
         Assert.Equal(firstLife + new Vector3(0, 100, 0), m.transform.position);
     }
+
+    [Theory]
+    [InlineData(pathType.closed, false, 18f / 6f)]   // up the column and straight back down to node 0, less the corners cut
+    [InlineData(pathType.cycle, false, 18f / 6f)]
+    [InlineData(pathType.oneWay, false, 0f)]
+    [InlineData(pathType.oneWayAndDestroy, false, 0f)]
+    [InlineData(pathType.closed, true, 0f)]                    // waits for a switch: nothing repeats by itself
+    public void A_repeating_mover_declares_the_time_of_one_round_and_is_back_where_it_was_after_it(pathType mode, bool waitForSwitch, float nominal)
+    {
+        var m = Mover(Route(null, [new(0, 0, 0), new(0, 3, 0), new(0, 6, 0), new(0, 9, 0)]), mode, waitForSwitch: waitForSwitch);
+        if (nominal == 0f) { Assert.Equal(0f, m.cycleSeconds); return; }
+        Assert.InRange(m.cycleSeconds, nominal * 0.8f, nominal);
+        host.RunFor(1);
+        var before = m.transform.position;
+        host.RunFor(m.cycleSeconds);
+        Assert.True(Vector3.Distance(before, m.transform.position) < 0.6f, $"one round later at {m.transform.position}, was at {before}");
+    }
 }
