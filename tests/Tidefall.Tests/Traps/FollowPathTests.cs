@@ -7,7 +7,7 @@ using Tidefall.Traps;
 
 namespace Tidefall.Tests.Traps;
 
-/// <summary>Routes as the level editor (<c>--watch</c>) and a player's game see them.</summary>
+/// <summary>Routes and switch areas as the level editor (<c>--watch</c>) and a player's game see them.</summary>
 public sealed class FollowPathTests : GameTestBase
 {
     readonly string _content = Directory.CreateTempSubdirectory("tidefall-routes-").FullName;
@@ -134,6 +134,27 @@ public sealed class FollowPathTests : GameTestBase
         Assert.Equal(FollowPath.EditingOperation.cleanAllNodes, route.editingOperation);
         Assert.Equal(2, route.pathNodes.Length);
         Assert.All(route.pathNodes, n => Assert.False(n.gameObject.destroyed));
+    }
+
+    [Fact]
+    public void A_switch_saved_with_an_area_operation_in_the_editor_changes_its_shape_and_shows_it()
+    {
+        Write("templates/traps/Switch.yaml", File.ReadAllText(Path.Combine(Boot.BuiltContentFolder, "templates/traps/Switch.yaml")));
+        Load(TwoNodes, editing: true);
+        var scene = Write("scenes/00-routes.yaml", """
+            objects:
+              - instance: traps/Switch
+                name: Trip
+                components:
+                  - SwitchController: {editingOperation: createCircularCollider}
+            """);
+        Assert.True(ContentLoader.Of(engine)!.Reload(scene).ok);
+        host.Frame();
+        var sw = engine.FindObjectOfType<SwitchController>()!;
+        Assert.Null(sw.GetComponent<Tidefall.Platform.Physics.BoxCollider2D>());
+        Assert.True(sw.GetComponent<Tidefall.Platform.Physics.CircleCollider2D>()!.isTrigger);
+        var picture = sw.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(("switch-area-circle", true), (picture.sprite!.name, picture.enabled));
     }
 
     [Fact]
