@@ -305,10 +305,16 @@ public static class HazardPainter
         var lockBody = Shape.Circle(0, 0, 0.3f);
         cv.Glow(lockBody, 0.12f, Alpha(Aqua, 1f), 0.45f, Blend.Over);
         SoftBody(cv, lockBody, Gold, 0.028f, 0.8f);
+        Keyhole(cv, 0.5f);
+        return cv.ToImage("gate");
+    }
+
+    /// <summary>A dark keyhole in the middle of a lock, lit aqua from inside.</summary>
+    static void Keyhole(PaintCanvas cv, float glow)
+    {
         var hole = Shape.Circle(0, 0.05f, 0.07f).Union(Shape.Polygon(new Vector2(-0.05f, 0.02f), new Vector2(0.05f, 0.02f), new Vector2(0.07f, -0.16f), new Vector2(-0.07f, -0.16f)));
         cv.Fill(hole, Hex("#1a0f33"));
-        cv.Glow(hole, 0.05f, Alpha(Aqua, 1f), 0.5f, Blend.Add);
-        return cv.ToImage("gate");
+        cv.Glow(hole, 0.05f, Alpha(Aqua, 1f), glow, Blend.Add);
     }
 
     /// <summary>One half of a trap door (1.5 × 0.4 units), the left half; its right edge meets the other half.</summary>
@@ -370,9 +376,7 @@ public static class HazardPainter
         cv.Glow(body, 0.14f, Alpha(Aqua, 1f), 0.5f, Blend.Over);
         SoftBody(cv, body, Gold, 0.028f, 0.9f);
         cv.Fill(Shape.Ring(Vector2.Zero, 0.22f, 0.03f), GoldDark, 0.7f, 0, Blend.Atop);
-        var hole = Shape.Circle(0, 0.05f, 0.07f).Union(Shape.Polygon(new Vector2(-0.05f, 0.02f), new Vector2(0.05f, 0.02f), new Vector2(0.07f, -0.16f), new Vector2(-0.07f, -0.16f)));
-        cv.Fill(hole, Hex("#1a0f33"));
-        cv.Glow(hole, 0.05f, Alpha(Aqua, 1f), 0.6f, Blend.Add);
+        Keyhole(cv, 0.6f);
         return cv.ToImage("gate-lock");
     }
 

@@ -134,7 +134,7 @@ public sealed class CannonTests : IDisposable
         Pair(new Vector3(0, y, 0));
         _rig.On();
 
-        var flashes = _rig.Appearances("CannonFlash", 1.2);
+        var flashes = _rig.Appearances(1.2, "CannonFlash");
 
         Assert.Equal(heard, _rig.StartsOf("cannon"));
         var flash = Assert.Single(flashes).clone;

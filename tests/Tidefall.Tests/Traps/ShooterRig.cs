@@ -51,23 +51,23 @@ public sealed class ShooterRig : IDisposable
     public void On() => chunk.SetActive(true);
     public void Off() => chunk.SetActive(false);
 
-    /// <summary>The live clones of the template named <paramref name="name"/>.</summary>
-    public GameObject[] Live(string name) =>
-        engine.objects.Where(o => !o.destroyed && o.activeInHierarchy && o.name == name + "(Clone)").ToArray();
+    /// <summary>The live clones of the templates named <paramref name="names"/>.</summary>
+    public GameObject[] Live(params string[] names) =>
+        engine.objects.Where(o => !o.destroyed && o.activeInHierarchy && names.Any(n => o.name == n + "(Clone)")).ToArray();
 
     /// <summary>
-    /// Runs for <paramref name="seconds"/> and returns each clone of <paramref name="name"/> that came to life, with the
-    /// game time it was first seen at (a pooled clone fired again counts again).
+    /// Runs for <paramref name="seconds"/> and returns each clone of the templates named <paramref name="names"/> that
+    /// came to life, with the game time it was first seen at (a pooled clone fired again counts again).
     /// </summary>
-    public List<(double time, GameObject clone)> Appearances(string name, double seconds)
+    public List<(double time, GameObject clone)> Appearances(double seconds, params string[] names)
     {
-        var alive = Live(name).ToHashSet();
+        var alive = Live(names).ToHashSet();
         var seen = new List<(double, GameObject)>();
         var frames = (int)Math.Ceiling(seconds / host.frameTime - 1e-9);
         for (var f = 0; f < frames; f++)
         {
             host.Frame();
-            var now = Live(name);
+            var now = Live(names);
             foreach (var o in now)
                 if (!alive.Contains(o)) seen.Add((engine.Time.timeAsDouble, o));
             alive = now.ToHashSet();

@@ -29,7 +29,7 @@ public sealed class StarAndLauncherTests : IDisposable
         {
             _rig.On();
             var t0 = _rig.engine.Time.timeAsDouble;
-            var bursts = _rig.Appearances("SpikedBurst", 5.5);
+            var bursts = _rig.Appearances(5.5, "SpikedBurst");
             _rig.Off();
             _rig.host.Frame();
             Assert.Empty(_rig.Live("SpikedBurst")); // a parked chunk takes its bursts with it
@@ -43,7 +43,7 @@ public sealed class StarAndLauncherTests : IDisposable
     {
         var star = Star(s => s.BulletSpeed = 3f);
         _rig.On();
-        var (at, burst) = _rig.Appearances("SpikedBurst", 1.1).Single();
+        var (at, burst) = _rig.Appearances(1.1, "SpikedBurst").Single();
         _rig.host.Frame();
 
         var thorns = burst.GetComponent<SpikedBulletManager>()!.bullets;
@@ -92,7 +92,7 @@ public sealed class StarAndLauncherTests : IDisposable
         _rig.On();
 
         Assert.Contains(_rig.engine.Log.Errors(), e => e.message == "The Speed in SpikedStarManager it's 0 or negative. Speed needs to be assigned and needs to be positive.");
-        Assert.Single(_rig.Appearances("SpikedBurst", 1.1));
+        Assert.Single(_rig.Appearances(1.1, "SpikedBurst"));
     }
 
     [Fact]
@@ -100,11 +100,11 @@ public sealed class StarAndLauncherTests : IDisposable
     {
         var star = Star(s => s.activateFromSwitch = true);
         _rig.On();
-        Assert.Empty(_rig.Appearances("SpikedBurst", 3));
+        Assert.Empty(_rig.Appearances(3, "SpikedBurst"));
 
         star.gameObject.SendMessage("SwitchActivated");
         var t0 = _rig.engine.Time.timeAsDouble;
-        var burst = Assert.Single(_rig.Appearances("SpikedBurst", 3));
+        var burst = Assert.Single(_rig.Appearances(3, "SpikedBurst"));
         Assert.Equal(1.0, burst.time - t0, 1.0 / 60);
     }
 
@@ -128,9 +128,9 @@ public sealed class StarAndLauncherTests : IDisposable
         var thrown = new List<(double time, GameObject clone, int point, float scaleX, float scaleY, float speed)>();
         for (var f = 0; f < 60 * 40; f++)
         {
-            var before = _rig.Live("Urchin").Concat(_rig.Live("Jelly")).ToHashSet();
+            var before = _rig.Live("Urchin", "Jelly").ToHashSet();
             _rig.host.Frame();
-            foreach (var o in _rig.Live("Urchin").Concat(_rig.Live("Jelly")).Where(o => !before.Contains(o)))
+            foreach (var o in _rig.Live("Urchin", "Jelly").Where(o => !before.Contains(o)))
             {
                 var point = Array.IndexOf(points, launcher.lastLaunchPoint);
                 thrown.Add((_rig.engine.Time.timeAsDouble, o, point, o.transform.localScale.X, o.transform.localScale.Y, o.GetComponent<LaunchedObject>()!.speed));
@@ -157,7 +157,7 @@ public sealed class StarAndLauncherTests : IDisposable
         var launcher = Launcher(l => l.launchers.RemoveRange(2, 2)); // only the two mirrored side points
         _rig.On();
         GameObject? clone = null;
-        Assert.True(_rig.host.RunUntil(() => (clone = _rig.Live("Urchin").Concat(_rig.Live("Jelly")).FirstOrDefault()) is not null, 600));
+        Assert.True(_rig.host.RunUntil(() => (clone = _rig.Live("Urchin", "Jelly").FirstOrDefault()) is not null, 600));
         var start = clone!.transform.position;
         var heading = clone.transform.rotation;
         var speed = clone.GetComponent<LaunchedObject>()!.speed;
@@ -179,6 +179,26 @@ public sealed class StarAndLauncherTests : IDisposable
         _rig.host.RunFor(15);
 
         Assert.Contains(_rig.engine.Log.Errors(), e => e.message == "Launchers have not been assigned in LauncherManager. Please assign some launchers.");
-        Assert.Empty(_rig.Live("Urchin").Concat(_rig.Live("Jelly")));
+        Assert.Empty(_rig.Live("Urchin", "Jelly"));
+    }
+
+    [Fact]
+    public void A_launcher_whose_chunk_comes_back_throws_again_and_its_throws_outlive_the_chunk()
+    {
+        Launcher(l => l.delayRange = new Vector2(0.5f, 0.5f));
+        _rig.On();
+        _rig.host.RunFor(1.2);
+        var before = _rig.Live("Urchin", "Jelly").ToArray();
+        Assert.Equal(2, before.Length);
+
+        _rig.Off();
+        Assert.Empty(_rig.Appearances(2, "Urchin", "Jelly")); // a parked chunk throws nothing
+        Assert.Contains(before, o => !o.destroyed); // what it threw flies on without it
+        _rig.On();
+        var t0 = _rig.engine.Time.timeAsDouble;
+        var again = _rig.Appearances(1.1, "Urchin", "Jelly");
+
+        Assert.NotEmpty(again);
+        Assert.Equal(0.5, again.Min(a => a.time) - t0, 1.5 / 60);
     }
 }
