@@ -130,7 +130,7 @@ public sealed class MineTests : IDisposable
         var hero = Hero(At + new Vector3(0, 1.2f, 0), dynamic: true);
         hero.GetComponent<Rigidbody2D>()!.velocity = new Vector2(0, -6);
 
-        var bursts = _rig.Appearances("MineExplosion", 1.0);
+        var bursts = _rig.Appearances(1.0, "MineExplosion");
 
         var only = Assert.Single(bursts);
         Assert.True(fx.burst);
