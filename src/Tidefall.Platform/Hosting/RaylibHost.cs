@@ -153,6 +153,9 @@ public sealed class RaylibHost : IDisposable
         engine.AddSystem(_renderer);
         FitPlayArea();
         ScreenCapture.Of(engine).grabber = () => RaylibImages.ReadScreen(_box.x, _box.y, _box.width, _box.height);
+        var clipboard = Services.Clipboard.Of(engine);
+        clipboard.writer = Raylib.SetClipboardText;
+        clipboard.reader = Raylib.GetClipboardText_;
     }
 
     void Loop()

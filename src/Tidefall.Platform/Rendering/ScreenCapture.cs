@@ -11,6 +11,14 @@ public sealed class CapturedImage(int width, int height, byte[] rgba)
 
     /// <summary>Saves the picture as a PNG file, making its folder if needed; false (and a log line) on failure.</summary>
     public bool SavePng(string path, Log? log = null) => RaylibImages.SavePng(this, path, log);
+
+    /// <summary>
+    /// A copy with a band of <paramref name="band"/> across the bottom sixth carrying <paramref name="title"/> and, below
+    /// it, <paramref name="caption"/>, centred, in <paramref name="ink"/> (printable ASCII; other characters show as ?).
+    /// Needs no window.
+    /// </summary>
+    public CapturedImage WithBanner(string title, string caption, Color band, Color ink, Log? log = null) =>
+        ImageBanner.Paint(this, title, caption, band, ink, log);
 }
 
 /// <summary>

@@ -100,7 +100,19 @@ public sealed class GameManager : Behaviour
     public GameObject? hero => theHero;
 
     /// <summary>The picture taken at the last death; null without a window.</summary>
-    public CapturedImage? lastScreenshot => screenshot;
+    public CapturedImage? lastScreenshot { get => screenshot; internal set => screenshot = value; }
+
+    /// <summary>A short message over the game (a share's outcome); its parent object is shown with it.</summary>
+    public Text? toastText;
+    public float toastSeconds = 4f;
+    Coroutine? _toast;
+
+    /// <summary>Where shared pictures go (a <c>Tidefall</c> folder is made inside); the user's pictures folder.</summary>
+    internal Func<string> picturesFolder = () => UserFolders.Pictures();
+
+    /// <summary>The challenge text of a share, with the link to the game.</summary>
+    public static string ShareMessage(int score) =>
+        "Try to beat my score of " + score + " in #Tidefall by @kelpwisestudio. Download here " + Constants.shareMessageLink;
 
     protected override void Awake() => Init();
 
@@ -197,6 +209,7 @@ public sealed class GameManager : Behaviour
         reviveUIPanel?.SetActive(true);
         if (timerImage is not null) timerImage.fillAmount = 1f;
         countdown = StartCoroutine(Countdown());
+        Log.Info($"The hero died at score {score}: a revive is offered.");
     }
 
     IEnumerator Countdown()
@@ -266,6 +279,7 @@ public sealed class GameManager : Behaviour
         canRevive = false;
         Time.timeScale = 1f;
         gameUIPanel?.SetActive(true);
+        Log.Info($"The hero is revived at score {score}.");
         InvokeReviveListener(true);
         Invoke(_enableCameraFollow ??= EnableCameraFollow, 1f);
         AnalyticsController.instance?.RegisterCustomDesignEvent("Revived:" + gameMode + ":" + score);
@@ -306,7 +320,68 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Asks for a picture of this frame, kept for sharing the finished run.</summary>
-    public void TakeScreenshot() => ScreenCapture.Of(engine).Capture(_keepScreenshot ??= img => screenshot = img);
+    public void TakeScreenshot()
+    {
+        // The picture is the play as drawn: no pause card over it.
+        pauseUIPanel?.SetActive(false);
+        ScreenCapture.Of(engine).Capture(_keepScreenshot ??= img => screenshot = img);
+    }
+
+    /// <summary>
+    /// The share button: saves the picture of the moment of death, with the game's name and the score on a band along
+    /// the bottom, in the pictures folder, copies the challenge text to the clipboard, and says what happened in a toast.
+    /// </summary>
+    public void SharePressed()
+    {
+        AudioController.controller?.PlayclickFX();
+        var copied = Clipboard.Of(engine).SetText(ShareMessage(score), Log);
+        var clip = copied ? "Challenge copied to the clipboard" : "The clipboard could not be used";
+        if (screenshot is null)
+        {
+            ShowToast("No picture of this run to save\n" + clip);
+            return;
+        }
+        string folder;
+        try { folder = Path.Combine(picturesFolder(), "Tidefall"); }
+        catch (Exception e)
+        {
+            Log.Warning($"No pictures folder for the share: {e.Message}");
+            ShowToast("No pictures folder to save in\n" + clip);
+            return;
+        }
+        var file = $"Tidefall-{DateTime.Now:yyyy-MM-dd-HHmmss}-score-{score}.png";
+        var path = Path.Combine(folder, file);
+        var card = screenshot.WithBanner("Tidefall", "Score " + score, ShareBand, Color.white, Log);
+        if (card.SavePng(path, Log))
+        {
+            Log.Info($"Shared picture saved to {path}.");
+            ShowToast($"Saved {file} in {folder}\n{clip}");
+        }
+        else ShowToast($"Could not save the picture in {folder}\n{clip}");
+    }
+
+    static readonly Color ShareBand = new(0.043f, 0.165f, 0.227f, 1f);
+
+    void ShowToast(string text)
+    {
+        if (toastText is null)
+        {
+            Log.Info(text.Replace('\n', ' '));
+            return;
+        }
+        toastText.text = text;
+        var holder = toastText.transform.parent?.gameObject ?? toastText.gameObject;
+        holder.SetActive(true);
+        if (_toast is not null) StopCoroutine(_toast);
+        _toast = StartCoroutine(HideToast(holder));
+    }
+
+    IEnumerator HideToast(GameObject holder)
+    {
+        yield return new WaitForSecondsRealtime(toastSeconds);
+        holder.SetActive(false);
+        _toast = null;
+    }
 
     public bool aboveScoretoRevive() => score > scoreLimitToRevive;
 
@@ -320,6 +395,7 @@ public sealed class GameManager : Behaviour
         StopCountdown();
         _reviveVideoPending = false;
         reviveUIPanel?.SetActive(false);
+        Log.Info($"Game over at score {score}.");
         // A video may have finished loading during the run.
         CheckVideoAvailable();
         OnGameOver();

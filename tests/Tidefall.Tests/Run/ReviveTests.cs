@@ -9,6 +9,7 @@ using Tidefall.Platform.Physics;
 using Tidefall.Platform.Rendering;
 using Tidefall.Platform.Services;
 using Tidefall.Platform.UI;
+using Tidefall.Tests.Hosting;
 using Tidefall.Tests.Services;
 
 namespace Tidefall.Tests.Run;
@@ -219,5 +220,69 @@ public sealed class ReviveTests : IDisposable
         heard.Clear();
         GameManager.gameManagerReviveListener!(true);
         Assert.Equal(["second:True"], heard);
+    }
+
+    // A stand-in for the picture taken at death: a vertical blue gradient the size of the screen.
+    static CapturedImage DeathPicture(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var i = (y * width + x) * 4;
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (20, (byte)(40 + y * 100 / height), 120, 255);
+        }
+        return new CapturedImage(width, height, rgba);
+    }
+
+    [Fact]
+    public void Share_saves_the_death_picture_with_a_banner_and_copies_the_challenge_with_the_link()
+    {
+        var pictures = Directory.CreateTempSubdirectory("tidefall-pictures-").FullName;
+        try
+        {
+            game.picturesFolder = () => pictures;
+            DieWithScore(7);
+            var (w, h) = (_g.engine.screenWidth, _g.engine.screenHeight);
+            var death = DeathPicture(w, h);
+            game.lastScreenshot = death;
+            game.SharePressed();
+
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(pictures, "Tidefall")));
+            Assert.Matches(@"^Tidefall-\d{4}-\d{2}-\d{2}-\d{6}-score-7\.png$", Path.GetFileName(file));
+            var (pw, ph, rgba) = Png.Read(File.ReadAllBytes(file));
+            Assert.Equal((w, h), (pw, ph));
+            // Above the band the picture is the frame as it was; the band holds light text on its dark colour.
+            Assert.Equal(death.rgba.AsSpan(0, w * 4 * (h / 2)).ToArray(), rgba.AsSpan(0, w * 4 * (h / 2)).ToArray());
+            var band = Enumerable.Range(h - h / 8, h / 8 - 2).SelectMany(y => Enumerable.Range(0, w).Select(x => (y * w + x) * 4)).ToList();
+            Assert.Contains(band, i => rgba[i] == 11 && rgba[i + 1] == 42 && rgba[i + 2] == 58);
+            Assert.True(band.Count(i => rgba[i] > 200 && rgba[i + 1] > 200 && rgba[i + 2] > 200) > 200, "no text on the band");
+
+            Assert.Equal("Try to beat my score of 7 in #Tidefall by @kelpwisestudio. Download here " + Constants.shareMessageLink,
+                Clipboard.Of(_g.engine).GetText());
+            Assert.True(game.toastText!.transform.parent!.gameObject.activeSelf);
+            Assert.Contains(Path.GetFileName(file), game.toastText.text);
+            Assert.Contains("copied to the clipboard", game.toastText.text);
+            host.RunFor(game.toastSeconds + 0.1);
+            Assert.False(game.toastText.transform.parent!.gameObject.activeSelf);
+        }
+        finally { Directory.Delete(pictures, recursive: true); }
+    }
+
+    [Fact]
+    public void A_pictures_folder_that_cannot_be_written_is_told_in_the_toast_and_the_text_is_still_copied()
+    {
+        var blocker = Path.GetTempFileName(); // a file where the folder would have to be
+        try
+        {
+            game.picturesFolder = () => blocker;
+            DieWithScore(7);
+            game.lastScreenshot = DeathPicture(_g.engine.screenWidth, _g.engine.screenHeight);
+            game.SharePressed();
+            Assert.StartsWith("Could not save the picture in " + Path.Combine(blocker, "Tidefall"), game.toastText!.text);
+            Assert.StartsWith("Try to beat my score of 7", Clipboard.Of(_g.engine).GetText());
+            Assert.True(GameOverShown);
+        }
+        finally { File.Delete(blocker); }
     }
 }
