@@ -14,7 +14,8 @@ namespace Tidefall.Bench;
 /// at its bottom, and saves a frame.
 /// <code>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Tidefall.Bench -- chunk-shot c13 /tmp/c13.png [view-bottom]</code>
 /// The chunk is named as "c07" (endless) or "kids/k06" (the kids climb, shown in its own scene). view-bottom is the height inside the chunk at the bottom of the view (default 0); a further number is the moment
-/// of the picture in seconds after the start (default 0.75), for traps that move or blink.
+/// of the picture in seconds after the start (default 0.75), for traps that move or blink; a last word <c>keys</c> hands
+/// every gate key of the chunk to the hero once it is placed, for a picture of the gate opening.
 /// </summary>
 public static class ChunkShot
 {
@@ -37,6 +38,7 @@ public static class ChunkShot
         }
         var picture = Path.GetFullPath(args[at + 2]);
         var viewBottom = at + 3 < args.Length ? float.Parse(args[at + 3], CultureInfo.InvariantCulture) : 0f;
+        var takeKeys = at + 5 < args.Length && args[at + 5] == "keys";
         var seconds = at + 4 < args.Length ? float.Parse(args[at + 4], CultureInfo.InvariantCulture) : 0.75f;
         var shotFrame = Math.Max(1, (int)MathF.Round(seconds * 60f));
         var dataDir = Directory.CreateTempSubdirectory("tidefall-shot-").FullName;
@@ -50,6 +52,7 @@ public static class ChunkShot
                 var stage = new GameObject(engine, "Chunk Stage").AddComponent<ChunkStage>();
                 stage.chunkName = chunk;
                 stage.viewBottom = viewBottom;
+                stage.takeKeys = takeKeys;
             });
             Console.WriteLine(code == 0 ? $"chunk-shot: {chunk} saved to {picture}" : $"chunk-shot: the window run ended with code {code}");
         }
@@ -65,6 +68,9 @@ public sealed class ChunkStage : Behaviour
 {
     public string chunkName = "";
     public float viewBottom;
+    public bool takeKeys;
+    GameObject? _chosen;
+    int _placedFrames;
     float _base;
     Transform? _camera;
     GameManager? _game;
@@ -78,6 +84,7 @@ public sealed class ChunkStage : Behaviour
             Log.Error($"chunk-shot: no chunk named {chunkName} in the endless stream.");
             return;
         }
+        _chosen = chosen;
         var other = stream.levelList.First(c => c != chosen);
         stream.levelList = [chosen, other];
         stream.randomOrder = false;
@@ -94,5 +101,11 @@ public sealed class ChunkStage : Behaviour
         if (_camera is null) return;
         _camera.position = new Vector3(0, _base + viewBottom + 5.5f, _camera.position.Z);
         if (_game?.hero is { } hero) hero.transform.position = new Vector3(0, _base + viewBottom + 0.75f, 0);
+        // A frame after the chunk is placed, once its gate has started counting.
+        if (takeKeys && _chosen is { activeInHierarchy: true } && ++_placedFrames > 2)
+        {
+            foreach (var key in _chosen.GetComponentsInChildren<Tidefall.Traps.GateKey>()) key.playerGotThisKey();
+            takeKeys = false;
+        }
     }
 }

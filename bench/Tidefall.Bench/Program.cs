@@ -23,6 +23,7 @@ public static class Program
         ["startup"] = StartupBench.Run,
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
+        ["gate-traps"] = GateTrapBench.Run,
     };
 
     public static int Main(string[] args)

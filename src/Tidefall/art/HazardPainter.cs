@@ -101,11 +101,28 @@ public static class HazardPainter
     static PaintedImage Fish()
     {
         var cv = PaintCanvas.OfSize(1.1f, 0.85f, Centre);
+        PaintFish(cv, body: true, tail: true);
+        return cv.ToImage("fish");
+    }
+
+    /// <summary>
+    /// The fish of <see cref="Fish"/> on <paramref name="cv"/> (origin at the body's middle), whole or in its two parts:
+    /// the body alone, or the tail alone (which joins the body at x = -0.22), so the tail can beat on its own.
+    /// </summary>
+    internal static void PaintFish(PaintCanvas cv, bool body, bool tail)
+    {
         var c = Hex("#ff7a2e");
-        var body = Shape.Ellipse(0.05f, 0, 0.33f, 0.22f);
-        var tail = Shape.Polygon(new Vector2(-0.22f, 0), new Vector2(-0.48f, 0.2f), new Vector2(-0.42f, 0f), new Vector2(-0.48f, -0.2f)).Rounded(0.025f);
+        var torso = Shape.Ellipse(0.05f, 0, 0.33f, 0.22f);
         var fin = Shape.Polygon(new Vector2(-0.15f, 0.15f), new Vector2(-0.05f, 0.31f), new Vector2(0.05f, 0.3f), new Vector2(0.1f, 0.2f)).Rounded(0.02f);
-        var fish = body.SmoothUnion(tail, 0.06f);
+        var tailShape = Shape.Polygon(new Vector2(-0.22f, 0), new Vector2(-0.48f, 0.2f), new Vector2(-0.42f, 0f), new Vector2(-0.48f, -0.2f)).Rounded(0.025f);
+        if (tail && !body)
+        {
+            var stub = tailShape.Intersect(Shape.RoundRect(-0.4f, 0, 0.15f, 0.3f, 0));
+            cv.Glow(stub, 0.09f, Alpha(HazardOrange, 1f), 0.4f, Blend.Over);
+            SoftBody(cv, stub, Shade(c, 0.9f), 0.026f, 0.8f);
+            return;
+        }
+        var fish = tail ? torso.SmoothUnion(tailShape, 0.06f) : torso;
         cv.Glow(fish.Union(fin), 0.09f, Alpha(HazardOrange, 1f), 0.4f, Blend.Over);
         SoftBody(cv, fin, Shade(c, 0.85f), 0.022f, 0.3f);
         SoftBody(cv, fish, c, 0.026f, 0.8f);
@@ -123,7 +140,6 @@ public static class HazardPainter
         cv.Fill(mouth.Rounded(0.01f), Ink, 1f, 0, Blend.Atop);
         for (var i = 0; i < 3; i++)
             cv.Fill(Shape.Polygon(new Vector2(0.28f + i * 0.035f, -0.06f + i * 0.02f), new Vector2(0.31f + i * 0.035f, -0.04f + i * 0.02f), new Vector2(0.3f + i * 0.035f, -0.1f + i * 0.01f)), White);
-        return cv.ToImage("fish");
     }
 
     /// <summary>A smasher jaw (1.2 × 0.9 units): a heavy block with teeth on its right side.</summary>
@@ -289,10 +305,16 @@ public static class HazardPainter
         var lockBody = Shape.Circle(0, 0, 0.3f);
         cv.Glow(lockBody, 0.12f, Alpha(Aqua, 1f), 0.45f, Blend.Over);
         SoftBody(cv, lockBody, Gold, 0.028f, 0.8f);
+        Keyhole(cv, 0.5f);
+        return cv.ToImage("gate");
+    }
+
+    /// <summary>A dark keyhole in the middle of a lock, lit aqua from inside.</summary>
+    static void Keyhole(PaintCanvas cv, float glow)
+    {
         var hole = Shape.Circle(0, 0.05f, 0.07f).Union(Shape.Polygon(new Vector2(-0.05f, 0.02f), new Vector2(0.05f, 0.02f), new Vector2(0.07f, -0.16f), new Vector2(-0.07f, -0.16f)));
         cv.Fill(hole, Hex("#1a0f33"));
-        cv.Glow(hole, 0.05f, Alpha(Aqua, 1f), 0.5f, Blend.Add);
-        return cv.ToImage("gate");
+        cv.Glow(hole, 0.05f, Alpha(Aqua, 1f), glow, Blend.Add);
     }
 
     /// <summary>One half of a trap door (1.5 × 0.4 units), the left half; its right edge meets the other half.</summary>
@@ -354,9 +376,7 @@ public static class HazardPainter
         cv.Glow(body, 0.14f, Alpha(Aqua, 1f), 0.5f, Blend.Over);
         SoftBody(cv, body, Gold, 0.028f, 0.9f);
         cv.Fill(Shape.Ring(Vector2.Zero, 0.22f, 0.03f), GoldDark, 0.7f, 0, Blend.Atop);
-        var hole = Shape.Circle(0, 0.05f, 0.07f).Union(Shape.Polygon(new Vector2(-0.05f, 0.02f), new Vector2(0.05f, 0.02f), new Vector2(0.07f, -0.16f), new Vector2(-0.07f, -0.16f)));
-        cv.Fill(hole, Hex("#1a0f33"));
-        cv.Glow(hole, 0.05f, Alpha(Aqua, 1f), 0.6f, Blend.Add);
+        Keyhole(cv, 0.6f);
         return cv.ToImage("gate-lock");
     }
 

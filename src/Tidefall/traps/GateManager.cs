@@ -142,7 +142,8 @@ public sealed class GateManager : Behaviour
     void ReportKeys()
     {
         var local = thisTransform;
-        var lines = new System.Text.StringBuilder($"Gate {name}: {editingOperation} left {keys.Count} key slot(s)");
+        var lines = new System.Text.StringBuilder(
+            $"Gate {name}: {editingOperation} left {keys.Count} key slot(s); as children of the gate in the chunk file, each with GateKey's gateLink set to the gate and listed in its keys:");
         foreach (var key in keys)
         {
             if (key is null || key.destroyed) { lines.Append("\n  (empty)"); continue; }

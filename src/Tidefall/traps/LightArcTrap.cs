@@ -31,7 +31,24 @@ public sealed class LightArcTrap : Behaviour
         _shoot = shoot;
         thisTransform = transform;
         bullets = new List<BallFire?>(numBullets);
-        for (var i = 0; i < numBullets; i++) bullets.Add(null);
+        SizeSlots();
+    }
+
+    // An edited count keeps the balls already made in their slots; slots beyond the new count let their balls go.
+    protected override void OnValidate()
+    {
+        if (gameObject.isTemplate || thisTransform is null) return;
+        SizeSlots();
+    }
+
+    void SizeSlots()
+    {
+        while (bullets.Count < numBullets) bullets.Add(null);
+        for (var i = bullets.Count - 1; i >= Math.Max(0, numBullets); i--)
+        {
+            if (bullets[i] is { destroyed: false } extra) Destroy(extra.gameObject);
+            bullets.RemoveAt(i);
+        }
     }
 
     protected override void OnEnable()

@@ -7,9 +7,9 @@ namespace Tidefall.Traps;
 /// A muzzle that sweeps a fan and fires one ray per direction: <see cref="numProjectiles"/> rays over
 /// <see cref="fireSpeed"/> seconds, pointing from <see cref="angleLimit"/> − one step down to −<see cref="angleLimit"/>,
 /// after a wait of <see cref="delay"/>; once per start, or fan after fan. It starts when enabled, or on
-/// <c>SwitchActivated</c>. Rays still flying when the chunk is parked are removed, so a chunk placed again starts clear.
+/// <c>SwitchActivated</c>. Rays still flying when the chunk is parked are ended, so a chunk placed again starts clear.
 /// </summary>
-public sealed class TriangleLaserManager : Behaviour
+public sealed class TriangleLaserManager : Behaviour, ITimedTrap
 {
     public enum positionType { faceLeft = 0, faceRight = 1 }
     public enum shootingType { limited = 0, endless = 1 }
@@ -35,7 +35,7 @@ public sealed class TriangleLaserManager : Behaviour
     Vector3 rotationVector;
     readonly TrapSequences _fans = new();
     Func<float> _shoting = null!;
-    // The rays of this trap still in flight; a pooled ray handed to another trap no longer names this one as owner.
+    // Every ray this trap has made; ended ones wait to be fired again.
     readonly List<TriangleLaserRay> _rays = new(32);
 
     /// <summary>Rays fired in the current fan.</summary>
@@ -84,9 +84,7 @@ public sealed class TriangleLaserManager : Behaviour
     protected override void OnDisable()
     {
         _fans.Clear();
-        foreach (var ray in _rays)
-            if (!ray.destroyed && ray.owner == this) Destroy(ray.gameObject);
-        _rays.Clear();
+        foreach (var ray in _rays) if (!ray.destroyed) ray.End();
     }
 
     public void SwitchActivated() => StartShooting();
@@ -100,6 +98,12 @@ public sealed class TriangleLaserManager : Behaviour
         AimPicture();
         _fans.Start(delay);
     }
+
+    /// <summary>
+    /// An endless laser repeats its fan every <see cref="delay"/> + <see cref="fireSpeed"/> seconds from its start; a
+    /// limited one fires once. A laser waiting for its switch keeps no time of its own.
+    /// </summary>
+    public float cycleSeconds => mode == shootingType.endless && !activateFromSwitch ? delay + fireSpeed : 0f;
 
     /// <summary>Fans in progress.</summary>
     public int fansRunning => _fans.count;
@@ -126,19 +130,41 @@ public sealed class TriangleLaserManager : Behaviour
         var muzzle = shooterTransform ?? thisTransform;
         if (shooterTransform is not null) shooterTransform.localEulerAngles = rotationVector;
         AimPicture();
-        if (projectile is null) return;
-        var go = Instantiate(projectile, muzzle.position, muzzle.rotation, thisTransform);
+        if (FreeRay() is not { } ray) return;
+        ray.Launch(muzzle.position, muzzle.rotation, bulletSpeed, shootingLeft, _rays.IndexOf(ray));
+    }
+
+    // An ended ray of this trap, or a new one made from the template as a child of the trap. A fan of n rays flying
+    // for a few seconds needs a few dozen at most, made in the first rounds; from then on firing makes nothing.
+    TriangleLaserRay? FreeRay()
+    {
+        foreach (var r in _rays)
+            if (!r.destroyed && !r.flying) return r;
+        if (projectile is null) return null;
+        var go = Instantiate(projectile, thisTransform.position, 0f, thisTransform);
         if (go.GetComponent<TriangleLaserRay>() is not { } ray)
         {
             Log.Warning($"Triangle laser {name}: its projectile {projectile.name} has no TriangleLaserRay.");
-            return;
+            Destroy(go);
+            return null;
         }
-        ray.owner = this;
-        ray.setBulletSpeed(bulletSpeed, shootingLeft);
-        // Rays that have ended on their own leave the list before it grows.
-        if (_rays.Count == _rays.Capacity) DropEndedRays();
         _rays.Add(ray);
+        return ray;
     }
+
+    /// <summary>Rays in flight.</summary>
+    public int raysFlying
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _rays) if (!r.destroyed && r.flying) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Every ray this trap has made, flying or waiting, in the order they were made.</summary>
+    public IReadOnlyList<TriangleLaserRay> rays => _rays;
 
     bool shootingLeft => facing != positionType.faceRight;
 
@@ -149,13 +175,5 @@ public sealed class TriangleLaserManager : Behaviour
         if (muzzlePicture is null) return;
         var axis = (shooterTransform ?? thisTransform).right;
         TriangleLaserRay.PointAlong(muzzlePicture, thisTransform, new Vector2(axis.X, axis.Y) * (shootingLeft ? -1f : 1f));
-    }
-
-    void DropEndedRays()
-    {
-        var kept = 0;
-        for (var i = 0; i < _rays.Count; i++)
-            if (!_rays[i].destroyed && _rays[i].owner == this) _rays[kept++] = _rays[i];
-        _rays.RemoveRange(kept, _rays.Count - kept);
     }
 }

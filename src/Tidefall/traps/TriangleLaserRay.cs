@@ -1,13 +1,16 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Physics;
+using Tidefall.Platform.Rendering;
 
 namespace Tidefall.Traps;
 
 /// <summary>
 /// One ray of a triangle laser: a kinematic body flying straight along its own x axis. Its picture (an optional child)
 /// is turned to the flight, also under a mirrored trap. The ray ends when it meets a wall or after
-/// <see cref="lifeTime"/> seconds, whichever comes first; the trap removes the rays still flying when it is parked.
+/// <see cref="lifeTime"/> seconds. An ended ray is not switched off but put aside, hidden and still, far from play,
+/// and its trap fires it again: switching a body off and on rebuilds it in the physics world, which a trap firing all
+/// through the climb must not do for every ray.
 /// </summary>
 public sealed class TriangleLaserRay : Behaviour
 {
@@ -16,19 +19,37 @@ public sealed class TriangleLaserRay : Behaviour
     /// <summary>The picture, turned to point along the flight.</summary>
     public Transform? picture;
 
-    [NonSerialized] public TriangleLaserManager? owner;
+    /// <summary>Where ended rays wait, far below and beside any chunk; each at its own place, so they never touch.</summary>
+    static readonly Vector3 Aside = new(-20000f, -20000f, 0f);
+    const float AsideSpacing = 2f;
 
     Transform thisTransform = null!;
     Rigidbody2D? thisRigidbody;
+    SpriteRenderer? _pictureRenderer;
     float _age;
+    bool _flying;
+    int _slot;
+
+    /// <summary>Whether the ray is in flight (fired and not yet ended).</summary>
+    public bool flying => _flying;
 
     protected override void Awake()
     {
         thisTransform = transform;
         thisRigidbody = GetComponent<Rigidbody2D>();
+        _pictureRenderer = picture?.gameObject.GetComponent<SpriteRenderer>();
     }
 
-    protected override void OnEnable() => _age = 0f;
+    /// <summary>Fires the ray from <paramref name="position"/> turned by <paramref name="rotation"/> degrees; <paramref name="slot"/> is its place aside once it ends.</summary>
+    public void Launch(Vector3 position, float rotation, float speed, bool shootingLeft, int slot)
+    {
+        _slot = slot;
+        thisTransform.SetPositionAndRotation(position, rotation);
+        _age = 0f;
+        _flying = true;
+        if (_pictureRenderer is not null) _pictureRenderer.enabled = true;
+        setBulletSpeed(speed, shootingLeft);
+    }
 
     /// <summary>Sets the flight: along the ray's own x axis, backwards when <paramref name="shootingLeft"/>.</summary>
     public void setBulletSpeed(float speed, bool shootingLeft)
@@ -62,18 +83,22 @@ public sealed class TriangleLaserRay : Behaviour
 
     protected override void Update()
     {
+        if (!_flying) return;
         _age += Time.deltaTime;
         if (_age >= lifeTime) End();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Wall")) End();
+        if (_flying && other.CompareTag("Wall")) End();
     }
 
-    void End()
+    /// <summary>Ends the flight: the ray stops, hides and waits aside until its trap fires it again.</summary>
+    public void End()
     {
+        _flying = false;
         if (thisRigidbody is not null) thisRigidbody.velocity = Vector2.Zero;
-        Destroy(gameObject);
+        if (_pictureRenderer is not null) _pictureRenderer.enabled = false;
+        thisTransform.position = Aside + new Vector3(_slot * AsideSpacing, 0f, 0f);
     }
 }

@@ -56,8 +56,6 @@ public sealed class TripleLaserManager : Behaviour, ITimedTrap
     public float fullLength => distance;
     /// <summary>Whether the beam object is showing.</summary>
     public bool isOn => _shown;
-    /// <summary>The tip's x in the laser's frame (the root is at the firing emitter).</summary>
-    public float tipX => (laser?.transform.localPosition.X ?? 0f) + Modifier * beamLength;
 
     /// <summary>An on/off laser repeats every off and on time; a continuous one grows once and then stands.</summary>
     public float cycleSeconds => fireMode == fireType.OnOff ? delay + duration : 0f;

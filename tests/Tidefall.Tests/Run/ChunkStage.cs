@@ -130,6 +130,9 @@ public sealed class ChunkStage : IDisposable
             {
                 if (component is not Collider2D { enabled: true } c) continue;
                 if (c.isTrigger && !c.CompareTag("Enemy") && !c.CompareTag("Wall")) continue;
+                // A gate's bars are opened by the keys the climb takes on its way (it is planned to the gate's entry):
+                // left out of the recording, so the bars closing at the first frame do not wall the plan in.
+                if (c.GetComponentInParent<GateManager>() is not null) continue;
                 visit(c, ChunkPlanner.ShapeOf(c));
             }
         }

@@ -220,18 +220,6 @@ public static class ClimbProof
                     // At the gate's entry: the gate takes the hero as it drifts in.
                     Press(PlanMove.Release);
                     held = false;
-                    for (var f = 0; f < FramesPerSecond && !hero.MovingOnPath && !hero.IsDead; f++)
-                    {
-                        stage.Frame();
-                        played++;
-                    }
-                    if (hero.MovingOnPath) continue;
-                }
-                if (block >= script.Length && gate is not null && !flown && !partial)
-                {
-                    // At the gate's entry: the gate takes the hero as it drifts in.
-                    Press(PlanMove.Release);
-                    held = false;
                     for (var f = 0; f < FramesPerSecond && !hero.MovingOnPath && !hero.IsDead; f++) Frame();
                     if (hero.MovingOnPath) continue;
                 }

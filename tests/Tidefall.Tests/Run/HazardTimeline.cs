@@ -7,11 +7,11 @@ namespace Tidefall.Tests.Run;
 /// <summary>
 /// Where a chunk's obstacles are, frame by frame, as the real engine moves them: recorded at the end of every frame
 /// of a twin engine that runs the same chunk from the moment it was switched on (same seed, same content, same
-/// camera, no hero). Obstacles that never moved over the whole recording are kept once as <see cref="still"/>; the
+/// camera, no hero). Obstacles that never moved after the first frame are kept once as <see cref="still"/>; the
 /// rest (sliding blocks, turning bars, projectiles made and destroyed on the way) are kept per frame.
-/// Frame 0 is the chunk as it was created, before the first frame ran; a recording holds at least one frame. Each frame also keeps a fingerprint of the
-/// whole set of obstacles, so a stage that runs the same chunk can tell the frame at which its world stopped
-/// matching the recording (a trap woken by the hero, a draw of the shared generator that the hero made first).
+/// Frame 0 is the chunk as it was created, before the first frame ran; a recording holds at least one frame. Each
+/// frame also keeps a fingerprint of the whole set of obstacles, so a stage that runs the same chunk can tell the frame
+/// at which its world stopped matching the recording (a trap woken by the hero, a shared draw the hero made first).
 /// </summary>
 public sealed class HazardTimeline
 {
@@ -55,7 +55,7 @@ public sealed class HazardTimeline
         moverCount = movers;
     }
 
-    /// <summary>Obstacles that stood in one place for the whole recording.</summary>
+    /// <summary>Obstacles that stood in one place from the first frame to the end of the recording.</summary>
     public IReadOnlyList<ChunkPlanner.Shape> still { get; }
     /// <summary>The collider each of <see cref="still"/> was made from, at the same index.</summary>
     public IReadOnlyList<Collider2D> stillSources { get; }

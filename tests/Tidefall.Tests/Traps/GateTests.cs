@@ -183,4 +183,37 @@ public sealed class GateTests : IDisposable
         _g.Step();
         Assert.True(hero.IsDead);
     }
+
+    [Fact]
+    public void The_editing_operations_place_linked_keys_above_the_gate_and_clear_them_again()
+    {
+        var rig = Build(0);
+        var gate = rig.gate;
+        gate.keyPrefab = _g.Template("pickups/Key");
+        gate.keys.AddRange([null, null, null]);
+
+        gate.createKeys();
+        Assert.Equal(3, gate.keys.Count);
+        var at = gate.transform.position;
+        for (var i = 0; i < 3; i++)
+        {
+            var key = gate.keys[i]!;
+            Assert.Equal(gate.transform, key.transform.parent);
+            Assert.Equal(at + new Vector3(0, i + 2, 0), key.transform.position);
+            Assert.Same(gate, key.GetComponent<GateKey>()!.gateLink);
+        }
+        Assert.Equal(3, gate.keysNeeded);
+        var made = gate.keys.ToArray();
+
+        gate.cleanChilds();
+        _g.Step();
+        Assert.Equal(3, gate.keys.Count);
+        Assert.All(gate.keys, Assert.Null);
+        Assert.All(made, k => Assert.True(k!.destroyed));
+
+        gate.createKeys();
+        gate.cleanKeys();
+        _g.Step();
+        Assert.Empty(gate.keys);
+    }
 }

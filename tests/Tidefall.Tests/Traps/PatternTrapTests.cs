@@ -28,7 +28,8 @@ public sealed class PatternTrapTests : GameTestBase
         return trap;
     }
 
-    TriangleLaserRay[] Rays(TriangleLaserManager trap) => trap.GetComponentsInChildren<TriangleLaserRay>();
+    /// <summary>The trap's rays in flight, in the order they were made.</summary>
+    static TriangleLaserRay[] Rays(TriangleLaserManager trap) => trap.rays.Where(r => r.flying).ToArray();
 
     static float Angle(Vector2 v) => MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
 
@@ -46,7 +47,7 @@ public sealed class PatternTrapTests : GameTestBase
         host.RunFor(1.1);
         var rays = Rays(trap);
         Assert.Equal(8, rays.Length);
-        // Children keep their creation order: the first ray is the top of the fan.
+        // The first fan makes its rays in firing order: the first ray is the top of the fan.
         var expected = Enumerable.Range(1, 8).Select(k => 70f - k * 17.5f).ToArray();
         for (var k = 0; k < 8; k++)
         {
@@ -88,10 +89,23 @@ public sealed class PatternTrapTests : GameTestBase
 
         _chunk.SetActive(false);
         host.Frame();
-        Assert.Empty(trap.GetComponentsInChildren<TriangleLaserRay>(includeInactive: true));
+        Assert.Empty(Rays(trap));
+        Assert.All(trap.rays, r => Assert.False(r.GetComponentInChildren<Platform.Rendering.SpriteRenderer>(includeInactive: true)!.enabled));
         _chunk.SetActive(true);
         host.RunFor(4);
         Assert.Empty(Rays(trap));
+    }
+
+    [Fact]
+    public void Ended_rays_are_fired_again_so_fan_after_fan_makes_no_new_ones()
+    {
+        var trap = Trap<TriangleLaserManager>("hazards/TriangleLaser", t => t.mode = TriangleLaserManager.shootingType.endless);
+        host.RunFor(12);
+        var made = trap.rays.Count;
+        Assert.InRange(made, 8, 40);
+        host.RunFor(25);
+        Assert.Equal(made, trap.rays.Count);
+        Assert.InRange(trap.raysFlying, 1, made);
     }
 
     [Fact]
@@ -186,5 +200,29 @@ public sealed class PatternTrapTests : GameTestBase
         Assert.Single(trap.bullets, b => b!.moving);
         // The same five balls, relaunched from their slots.
         Assert.Equal(5, trap.GetComponentsInChildren<BallFire>(includeInactive: true).Length);
+    }
+
+    [Fact]
+    public void The_tripwire_chunk_wakes_its_light_arc_and_its_laser_as_the_hero_crosses_each_wire()
+    {
+        var chunk = engine.Instantiate(engine.Templates.Get("chunks/endless/d04")!, Vector3.Zero, 0f);
+        var arc = chunk.GetComponentInChildren<LightArcTrap>()!;
+        var laser = chunk.GetComponentInChildren<TriangleLaserManager>()!;
+        var hero = new GameObject(engine, "hero") { tag = "Player" };
+        hero.AddComponent<Platform.Physics.Rigidbody2D>().bodyType = Platform.Physics.RigidbodyType2D.Kinematic;
+        hero.AddComponent<Platform.Physics.CircleCollider2D>().radius = 0.4f;
+        hero.transform.position = new Vector3(-1.3f, 0.5f, 0);
+        host.RunFor(3);
+        Assert.Equal(0, arc.launched);
+        Assert.Equal(0, laser.fansRunning);
+
+        hero.transform.position = new Vector3(-1.3f, 2f, 0);
+        host.RunFor(1);
+        Assert.True(arc.launched > 0, "the first wire wakes the light arc");
+        Assert.Equal(0, laser.fansRunning);
+
+        hero.transform.position = new Vector3(-1.3f, 8f, 0);
+        host.RunFor(1);
+        Assert.True(laser.raysFlying > 0, "the second wire wakes the laser");
     }
 }

@@ -178,3 +178,29 @@ public sealed class TouchLog : Platform.Core.Behaviour
     public bool touched;
     protected override void OnTriggerEnter2D(Collider2D other) { if (other.CompareTag("Enemy")) touched = true; }
 }
+
+public sealed class LaserSoundTests : IDisposable
+{
+    readonly Tidefall.Tests.Run.SoundGame _g = new();
+
+    public void Dispose() => _g.Dispose();
+
+    [Theory]
+    [InlineData(3f, 1)]    // in view above the hero
+    [InlineData(40f, 0)]   // far above the view: fires in silence
+    public void A_laser_firing_in_view_plays_the_laser_sound(float above, int starts)
+    {
+        var holder = new Platform.Core.GameObject(_g.engine, "chunk");
+        holder.transform.position = _g.run.hero.transform.position + new Vector3(0, above, 0);
+        holder.SetActive(false);
+        var laser = _g.engine.Instantiate(_g.Template("traps/TripleLaser"), holder.transform).GetComponent<TripleLaserManager>()!;
+        laser.fireMode = fireType.OnOff;
+        laser.delay = 0.5f;
+        laser.duration = 5f;
+        holder.SetActive(true);
+        _g.recording.Clear();
+        _g.run.host.RunFor(1.0);
+        Assert.True(laser.isOn);
+        Assert.Equal(starts, _g.StartsOf("laser"));
+    }
+}
