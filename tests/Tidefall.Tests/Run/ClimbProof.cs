@@ -273,7 +273,9 @@ public static class ClimbProof
             var inputs = _inputs.ToArray();
             var next = 0;
             using var twin = new ChunkStage(source);
-            var frames = Math.Max(timeline.lastFrame, now + (int)(ClimbAllowance * FramesPerSecond));
+            // As far ahead as the rest of the climb may take, as the first recording allowed for the whole of it.
+            var left = MathF.Max(0f, _stage.top - _stage.hero!.transform.position.Y);
+            var frames = now + (int)MathF.Ceiling((ClimbAllowance + ClimbPerUnit * left) * FramesPerSecond);
             var recorded = HazardTimeline.Record(twin, frames, f =>
             {
                 var done = f - 1;
