@@ -6,7 +6,8 @@ namespace Tidefall.Traps;
 
 /// <summary>
 /// The look of a beam around its line: a stretched glow picture that follows the line from root to tip every frame,
-/// on the line's layer just behind it, and a slight flicker of the glow and of the line's width on game time.
+/// on the line's layer just behind it, and a slight flicker of the glow's brightness and height on game time. The line
+/// itself is left as its trap shapes it.
 /// </summary>
 public sealed class LaserGlow : Behaviour
 {
@@ -18,7 +19,6 @@ public sealed class LaserGlow : Behaviour
     [Limits(0, 1)] public float flicker = 0.18f;
 
     LineRenderer? _line;
-    float _coreWidth;
     float _haloAlpha = 1f;
     float _pictureHeight = 0.3f;
     float _seed;
@@ -26,7 +26,6 @@ public sealed class LaserGlow : Behaviour
     protected override void Awake()
     {
         _line = GetComponent<LineRenderer>();
-        _coreWidth = _line?.startWidth ?? 0f;
         if (halo is not null)
         {
             _haloAlpha = halo.color.a;
@@ -48,11 +47,10 @@ public sealed class LaserGlow : Behaviour
         var c = halo.color;
         c.a = _haloAlpha * k;
         halo.color = c;
-        _line.startWidth = _line.endWidth = _coreWidth * (0.9f + 0.1f * k);
 
         var ht = halo.transform;
         ht.localPosition = new Vector3((root.X + tip.X) * 0.5f, (root.Y + tip.Y) * 0.5f, 0);
-        ht.localScale = new Vector3(MathF.Max(MathF.Abs(tip.X - root.X), 1e-3f), haloWidth / _pictureHeight, 1f);
+        ht.localScale = new Vector3(MathF.Max(MathF.Abs(tip.X - root.X), 1e-3f), haloWidth * (0.94f + 0.06f * k) / _pictureHeight, 1f);
         halo.sortingLayerName = _line.sortingLayerName;
         halo.sortingOrder = _line.sortingOrder - 1;
     }

@@ -98,3 +98,31 @@ public sealed class OpenLaserControlTests : LaserTestBase
         Assert.True(button.isHidden);
     }
 }
+
+/// <summary>The shipped laser door chunk with the real hero: flying up into the button opens the coin lane.</summary>
+public sealed class LaserDoorChunkTests : LaserTestBase
+{
+    [Fact]
+    public void The_hero_bumping_the_button_under_the_pillar_opens_the_door_and_lives()
+    {
+        host.frameTime = 1.0 / 60.0;
+        var root = engine.Instantiate(engine.Templates.Get("chunks/endless/l04")!, Vector3.Zero, 0f);
+        var door = root.GetComponentsInChildren<TripleLaserManager>().Single();
+        var button = root.GetComponentsInChildren<OpenLaserControl>().Single();
+        host.Frames(60);
+        Assert.True(door.isOn);
+        Assert.Equal(door.fullLength, door.beamLength, 3);
+
+        var hero = engine.Instantiate(engine.Templates.Get("hero/Hero")!, new Vector3(-0.7f, 4.6f, 0f), 0f).GetComponent<Tidefall.Hero.HeroController>()!;
+        host.Frames(2);
+        host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f);
+        host.Frames(20);
+        host.Release();
+        host.Frames(90);
+
+        Assert.True(button.hasCalled);
+        Assert.True(button.isHidden);
+        Assert.False(door.isOn);
+        Assert.False(hero.IsDead);
+    }
+}
