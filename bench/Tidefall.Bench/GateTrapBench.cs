@@ -9,15 +9,16 @@ namespace Tidefall.Bench;
 
 /// <summary>
 /// The endless chunks with gates, trap doors, triangle lasers or light arcs, each alone in a headless engine with its
-/// traps firing: bytes allocated per frame after a warm-up (rays fired, flown and parked, fire balls circling, keys
-/// and gates idling), and the collections over all of them. The endless run rarely climbs far enough to meet them.
+/// traps firing: bytes allocated per frame after a warm-up (rays fired, flown and put aside, fire balls circling,
+/// keys and gates idling), and the collections during the measured frames. The endless run rarely climbs far
+/// enough to meet them.
 /// </summary>
 public static class GateTrapBench
 {
     public static void Run()
     {
-        var gc1 = GC.CollectionCount(1);
-        var gc2 = GC.CollectionCount(2);
+        // Collections are counted over the measured frames only: each chunk's engine loads the content afresh.
+        int gc1 = 0, gc2 = 0;
         var folder = Path.Combine(Boot.BuiltContentFolder, "chunks", "endless");
         foreach (var file in Directory.GetFiles(folder, "*.yaml").Order(StringComparer.Ordinal))
         {
@@ -36,12 +37,16 @@ public static class GateTrapBench
             camera.transform.position = new Vector3(0, 8, -10);
             camera.AddComponent<Camera>().orthographicSize = 12f;
             for (var i = 0; i < 1200; i++) host.Frame();
+            GC.Collect();
+            var (c1, c2) = (GC.CollectionCount(1), GC.CollectionCount(2));
             (double, double, double, double alloc) result;
             using (new AllocTrace()) result = Measure.Frames(host.Frame, warmup: 0, count: 36000);
+            gc1 += GC.CollectionCount(1) - c1;
+            gc2 += GC.CollectionCount(2) - c2;
             var alloc = result.alloc;
             Measure.Print($"gate-traps-{chunk}-alloc-per-frame", alloc, "B");
         }
-        Console.WriteLine($"gc1: {GC.CollectionCount(1) - gc1}");
-        Console.WriteLine($"gc2: {GC.CollectionCount(2) - gc2}");
+        Console.WriteLine($"gc1: {gc1}");
+        Console.WriteLine($"gc2: {gc2}");
     }
 }

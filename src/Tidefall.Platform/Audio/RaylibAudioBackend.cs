@@ -10,12 +10,20 @@ namespace Tidefall.Platform.Audio;
 /// played; a voice playing a one-shot uses its own alias of that sound (so two sources of one clip overlap freely);
 /// a looping voice streams the clip itself through an audio stream, wrapping without a gap (the music, the rotors).
 /// A sound that failed to load is never played or aliased, and a clip whose samples are still being made is not loaded
-/// until they are there. The voice clocks are the null backend's.
+/// until they are there. The voice clocks are the null backend's. The device is one per process: engines side by side
+/// share it, and only the last backend to close closes it (closing it under another engine's playing sounds would
+/// leave the audio thread calling into freed state).
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : NullAudioBackend
 {
     // Frames per half of a stream's double buffer: about 93 ms at 44.1 kHz, enough for a frame or two of hitching.
     const int StreamChunk = 4096;
+
+    static readonly object DeviceLock = new();
+    static int _deviceUsers;
+
+    /// <summary>How many backends share the open device (0: it is closed).</summary>
+    internal static int deviceUsers { get { lock (DeviceLock) return _deviceUsers; } }
 
     readonly Log _log;
     readonly Dictionary<AudioClip, Sound?> _sounds = new(ReferenceEqualityComparer.Instance);
@@ -46,6 +54,21 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
     /// here is all a player sees; <see cref="NativeLogVariable"/> lets them through for a maintainer.
     /// </summary>
     public static RaylibAudioBackend? TryOpen(Time time, Log log)
+    {
+        lock (DeviceLock)
+        {
+            if (_deviceUsers > 0)
+            {
+                _deviceUsers++;
+                return new RaylibAudioBackend(time, log);
+            }
+            var opened = OpenDevice(time, log);
+            if (opened is not null) _deviceUsers = 1;
+            return opened;
+        }
+    }
+
+    static RaylibAudioBackend? OpenDevice(Time time, Log log)
     {
         var nativeLog = Environment.GetEnvironmentVariable(NativeLogVariable) is not null;
         try
@@ -259,6 +282,7 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
         foreach (var s in _sounds.Values) if (s is { } sound) Raylib.UnloadSound(sound);
         _sounds.Clear();
         _closed = true;
-        Raylib.CloseAudioDevice();
+        lock (DeviceLock)
+            if (--_deviceUsers == 0) Raylib.CloseAudioDevice();
     }
 }

@@ -45,6 +45,7 @@ namespace Tidefall.Art;
 /// <item>Route traps (see <see cref="TrapPainter"/>): <c>spike-block</c>, <c>wall-button</c>, <c>switch-area-box</c>,
 /// <c>switch-area-circle</c>.</item>
 /// <item>Projectiles and the turning hubs of the shooters: see <see cref="ShooterPainter"/>.</item>
+/// <item>The fish's body and beating tail, the rotor's blur: see <see cref="CreaturePainter"/>.</item>
 /// </list>
 /// </summary>
 public static class ArtPainter
@@ -84,6 +85,7 @@ public static class ArtPainter
         foreach (var job in UiPainter.Jobs()) yield return job;
         foreach (var job in TrapPainter.Jobs()) yield return job;
         foreach (var job in ShooterPainter.Jobs()) yield return job;
+        foreach (var job in CreaturePainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)

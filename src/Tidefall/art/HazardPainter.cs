@@ -101,11 +101,28 @@ public static class HazardPainter
     static PaintedImage Fish()
     {
         var cv = PaintCanvas.OfSize(1.1f, 0.85f, Centre);
+        PaintFish(cv, body: true, tail: true);
+        return cv.ToImage("fish");
+    }
+
+    /// <summary>
+    /// The fish of <see cref="Fish"/> on <paramref name="cv"/> (origin at the body's middle), whole or in its two parts:
+    /// the body alone, or the tail alone (which joins the body at x = -0.22), so the tail can beat on its own.
+    /// </summary>
+    internal static void PaintFish(PaintCanvas cv, bool body, bool tail)
+    {
         var c = Hex("#ff7a2e");
-        var body = Shape.Ellipse(0.05f, 0, 0.33f, 0.22f);
-        var tail = Shape.Polygon(new Vector2(-0.22f, 0), new Vector2(-0.48f, 0.2f), new Vector2(-0.42f, 0f), new Vector2(-0.48f, -0.2f)).Rounded(0.025f);
+        var torso = Shape.Ellipse(0.05f, 0, 0.33f, 0.22f);
         var fin = Shape.Polygon(new Vector2(-0.15f, 0.15f), new Vector2(-0.05f, 0.31f), new Vector2(0.05f, 0.3f), new Vector2(0.1f, 0.2f)).Rounded(0.02f);
-        var fish = body.SmoothUnion(tail, 0.06f);
+        var tailShape = Shape.Polygon(new Vector2(-0.22f, 0), new Vector2(-0.48f, 0.2f), new Vector2(-0.42f, 0f), new Vector2(-0.48f, -0.2f)).Rounded(0.025f);
+        if (tail && !body)
+        {
+            var stub = tailShape.Intersect(Shape.RoundRect(-0.4f, 0, 0.15f, 0.3f, 0));
+            cv.Glow(stub, 0.09f, Alpha(HazardOrange, 1f), 0.4f, Blend.Over);
+            SoftBody(cv, stub, Shade(c, 0.9f), 0.026f, 0.8f);
+            return;
+        }
+        var fish = tail ? torso.SmoothUnion(tailShape, 0.06f) : torso;
         cv.Glow(fish.Union(fin), 0.09f, Alpha(HazardOrange, 1f), 0.4f, Blend.Over);
         SoftBody(cv, fin, Shade(c, 0.85f), 0.022f, 0.3f);
         SoftBody(cv, fish, c, 0.026f, 0.8f);
@@ -123,7 +140,6 @@ public static class HazardPainter
         cv.Fill(mouth.Rounded(0.01f), Ink, 1f, 0, Blend.Atop);
         for (var i = 0; i < 3; i++)
             cv.Fill(Shape.Polygon(new Vector2(0.28f + i * 0.035f, -0.06f + i * 0.02f), new Vector2(0.31f + i * 0.035f, -0.04f + i * 0.02f), new Vector2(0.3f + i * 0.035f, -0.1f + i * 0.01f)), White);
-        return cv.ToImage("fish");
     }
 
     /// <summary>A smasher jaw (1.2 × 0.9 units): a heavy block with teeth on its right side.</summary>

@@ -50,4 +50,10 @@ public sealed class AudioSourceManager : Behaviour
 
     /// <summary>Starts the sound from the beginning, also when it is playing.</summary>
     public void PlayAudioImmediate() => source?.Play();
+
+    /// <summary>Plays at <paramref name="level"/> (0 to 1) of the effects volume: a sound that fades with distance.</summary>
+    public void SetLevel(float level)
+    {
+        if (source is not null) source.volume = volume * Math.Clamp(level, 0f, 1f);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
 using Tidefall.Platform.Rendering;
 using Tidefall.Presentation;
 
@@ -11,7 +12,7 @@ namespace Tidefall.Traps;
 /// − 0.2 seconds after it arrives (or <see cref="rate"/> when that is negative) it is hidden and put back. The ball
 /// flies in the pair's own frame, so the pair may be placed and turned as a whole.
 /// </summary>
-public sealed class CannonManager : Behaviour, ITimedTrap
+public sealed class CannonManager : Behaviour, ITimedTrap, IContentCheck
 {
     public enum fireType { BounceStartLeft = 0, BounceStartRight = 1 }
 
@@ -127,6 +128,15 @@ public sealed class CannonManager : Behaviour, ITimedTrap
         var at = from.transform.position + thisTransform.TransformDirection(new Vector3(target.X > origin.X ? MuzzleReach : -MuzzleReach, 0, 0));
         if (muzzleFlash is not null) Instantiate(muzzleFlash, at, turn);
         if (ShooterSound.Heard(engine, at)) AudioController.controller?.PlayCannonFX();
+    }
+
+    void IContentCheck.CheckContent(ContentCheck check)
+    {
+        if (rate <= 0f) check.FieldError(nameof(rate), "the time between launches must be above 0 seconds");
+        if (speed <= 0f) check.FieldError(nameof(speed), "the ball's speed must be above 0 units a second, or it never arrives");
+        if (ballsRay is null) check.FieldError(nameof(ballsRay), "the pair needs a ball template to fire");
+        if (LeftCannon is null) check.FieldError(nameof(LeftCannon), "the pair needs its left cannon");
+        if (RightCannon is null) check.FieldError(nameof(RightCannon), "the pair needs its right cannon");
     }
 
     /// <summary>Hides the ball and puts it back at the start of its flight.</summary>

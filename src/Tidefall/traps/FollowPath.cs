@@ -7,12 +7,17 @@ namespace Tidefall.Traps;
 /// <summary>
 /// A route: node objects in travel order, node 0 first, usually children of the route object. Movers read the nodes'
 /// world positions every frame, so moving the route (its chunk) carries their targets along. The route's line and
-/// its node markers are editing aids: drawn in the level editor, hidden in play.
+/// its node markers are editing aids: drawn in the level editor, hidden in play. In the level editor,
+/// <see cref="editingOperation"/> runs one of the editing operations when the file is saved.
 /// </summary>
 public sealed class FollowPath : Behaviour
 {
+    public enum EditingOperation { none, CreateNodes, cleanChilds, cleanAllNodes, updatePaths }
+
     public Transform[] pathNodes = [];
     public GameObject? nodePrefab;
+    /// <summary>Runs once when the file is reloaded in the level editor; ignored in a player's game.</summary>
+    public EditingOperation editingOperation = EditingOperation.none;
 
     LineRenderer? path;
     Transform thisTransform = null!;
@@ -22,24 +27,39 @@ public sealed class FollowPath : Behaviour
         Cache();
         var editing = LevelEditing.IsEditing(engine);
         if (path is not null) path.enabled = editing;
-        if (editing) Edited();
+        if (editing) CreatePathRenderer();
     }
 
     protected override void OnValidate()
     {
         if (gameObject.isTemplate) return;
         Cache();
-        if (path is not null) path.enabled = LevelEditing.IsEditing(engine);
-        if (LevelEditing.IsEditing(engine)) Edited();
-        else if (pathNodes.Length > 0 && pathNodes[0] is not null) CreatePathRenderer();
+        var editing = LevelEditing.IsEditing(engine);
+        if (path is not null) path.enabled = editing;
+        if (pathNodes.Length > 0 && pathNodes[0] is not null) CreatePathRenderer();
+        if (editingOperation == EditingOperation.none || !editing) return;
+        switch (editingOperation)
+        {
+            case EditingOperation.CreateNodes: CreateNodes(); break;
+            case EditingOperation.cleanChilds: cleanChilds(); break;
+            case EditingOperation.cleanAllNodes: cleanAllNodes(); break;
+            case EditingOperation.updatePaths: updatePaths(); break;
+        }
+        ReportNodes();
     }
 
-    // In the level editor a route saved with only empty slots (pathNodes: [~, ~, ~]) is given fresh nodes a unit
-    // apart, to be moved and written into the file; a route with nodes has its line drawn through them.
-    void Edited()
+    // The running game writes no content files: the nodes an operation left are logged as chunk entries to paste.
+    void ReportNodes()
     {
-        if (pathNodes.Length > 0 && nodePrefab is not null && Array.TrueForAll(pathNodes, n => n is null)) CreateNodes();
-        else CreatePathRenderer();
+        var lines = new System.Text.StringBuilder(
+            $"Route {name}: {editingOperation} left {pathNodes.Length} node slot(s); as children of the route in the chunk file, listed in its pathNodes in this order:");
+        foreach (var node in pathNodes)
+        {
+            if (node is null || node.gameObject.destroyed) { lines.Append("\n  (empty)"); continue; }
+            var p = thisTransform.InverseTransformPoint(node.position);
+            lines.Append($"\n  - {{instance: traps/PathNode, name: {node.name}, transform: {{position: [{p.X:0.##}, {p.Y:0.##}]}}}}");
+        }
+        Log.Info(lines.ToString());
     }
 
     void Cache()

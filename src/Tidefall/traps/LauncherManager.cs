@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Data;
 using Tidefall.Presentation;
 
 namespace Tidefall.Traps;
@@ -10,7 +11,7 @@ namespace Tidefall.Traps;
 /// launcher's chunk until they leave the screen. Objects from the first two launch points are mirrored, so a pair of
 /// side launchers throws towards the middle with its pictures facing the way they go.
 /// </summary>
-public sealed class LauncherManager : Behaviour
+public sealed class LauncherManager : Behaviour, IContentCheck
 {
     /// <summary>Launch points; an object leaves along its launch point's up.</summary>
     public List<GameObject> launchers = new();
@@ -47,6 +48,13 @@ public sealed class LauncherManager : Behaviour
     protected override void OnEnable() => ScheduleNext();
 
     void ScheduleNext() => Invoke(_shoot, _random.Range(delayRange.X, delayRange.Y));
+
+    void IContentCheck.CheckContent(ContentCheck check)
+    {
+        if (launchedObjects.Count == 0) check.FieldWarning(nameof(launchedObjects), "the launcher has nothing to throw: it keeps its schedule and throws nothing");
+        if (delayRange.X <= 0f || delayRange.Y < delayRange.X)
+            check.FieldError(nameof(delayRange), $"expects a minimum above 0 and a maximum no smaller, found [{delayRange.X}, {delayRange.Y}]");
+    }
 
     /// <summary>Launches one object and schedules the next launch.</summary>
     public void ShootFromLauncher()

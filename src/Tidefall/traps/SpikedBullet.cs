@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Physics;
 
@@ -18,10 +17,5 @@ public sealed class SpikedBullet : Behaviour
     }
 
     /// <summary>Velocity = the bullet's up direction × <paramref name="speed"/> (units per second).</summary>
-    public void setBulletSpeed(float speed)
-    {
-        if (thisRigidbody is null) return;
-        var up = thisTransform.up;
-        thisRigidbody.velocity = new Vector2(up.X, up.Y) * speed;
-    }
+    public void setBulletSpeed(float speed) => Projectile.FlyAlongUp(thisTransform, thisRigidbody, speed);
 }

@@ -13,6 +13,7 @@ public sealed class SwitchController : Behaviour
 {
     public enum activationType { OnEnter = 0, OnExit = 1 }
     public enum activatorTag { Player = 0, Enemy = 1 }
+    public enum EditingOperation { none, createBoxCollider, createCircularCollider }
 
     public const string SwitchTag = "Switch";
     public const string Message = "SwitchActivated";
@@ -24,6 +25,8 @@ public sealed class SwitchController : Behaviour
     public bool autoDestroy;
     public Sprite? boxSprite;
     public Sprite? circleSprite;
+    /// <summary>Runs once when the file is reloaded in the level editor; ignored in a player's game.</summary>
+    public EditingOperation editingOperation = EditingOperation.none;
 
     SpriteRenderer? Renderer;
     bool didCalled;
@@ -43,7 +46,14 @@ public sealed class SwitchController : Behaviour
         if (gameObject.isTemplate) return;
         tag = SwitchTag;
         Renderer = GetComponent<SpriteRenderer>();
-        if (Renderer is not null) Renderer.enabled = LevelEditing.IsEditing(engine);
+        var editing = LevelEditing.IsEditing(engine);
+        if (Renderer is not null) Renderer.enabled = editing;
+        if (!editing) return;
+        if (editingOperation == EditingOperation.createBoxCollider) createBoxCollider();
+        else if (editingOperation == EditingOperation.createCircularCollider) createCircularCollider();
+        else return;
+        // The running game writes no content files: the area to keep is logged for the chunk file.
+        Log.Info($"Switch {name}: {editingOperation}; in the chunk file give it a {(editingOperation == EditingOperation.createBoxCollider ? "BoxCollider2D" : "CircleCollider2D")} with isTrigger: true and its SpriteRenderer the sprite {Renderer?.sprite?.name ?? "(none)"}.");
     }
 
     protected override void OnEnable() => didCalled = false;

@@ -33,11 +33,14 @@ public sealed class TrapWallSwitch : Behaviour
         thisTransform = transform;
         origin = thisTransform.localPosition;
         activated = false;
+        Face();
     }
 
-    protected override void OnValidate()
+    protected override void OnValidate() => Face();
+
+    // The picture faces left; a button facing right is its mirror image.
+    void Face()
     {
-        if (gameObject.isTemplate) return;
         if (GetComponent<SpriteRenderer>() is { } r) r.flipX = facing == positionType.faceRight;
     }
 

@@ -103,6 +103,11 @@ public sealed class ContentCheckTests : GameTestBase
             GoodChunk + "\n  - name: Deep\n    components:\n      - WallColumn: " + string.Concat(Enumerable.Repeat("{a: ", 20_000)) + "1" + new string('}', 20_000) + "\n",
             8, "nest more than 100 deep"
         },
+        {
+            "templates/hazards/Pair.yaml",
+            "components:\n  - CannonManager:\n      rate: 0\n      ballsRay: {template: hazards/Rock}\n      LeftCannon: {ref: l}\n      RightCannon: {ref: r}\nchildren:\n  - {id: l, name: L}\n  - {id: r, name: R}\n",
+            3, "field \"rate\" of CannonManager on \"Pair\": the time between launches must be above 0 seconds"
+        },
     };
 
     [Theory]
@@ -135,6 +140,11 @@ public sealed class ContentCheckTests : GameTestBase
             "templates/hazards/Burst.yaml",
             "components:\n  - SpikedBulletManager:\n      timeout: 2\n      bullets: []\n",
             4, "field \"bullets\" of SpikedBulletManager on \"Burst\": the burst has no bullets"
+        },
+        {
+            "templates/hazards/Thrower.yaml",
+            "components:\n  - LauncherManager:\n      launchers: [{ref: p}]\n      launchedObjects: []\nchildren:\n  - {id: p, name: P}\n",
+            4, "field \"launchedObjects\" of LauncherManager on \"Thrower\": the launcher has nothing to throw"
         },
     };
 

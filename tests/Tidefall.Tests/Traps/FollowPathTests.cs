@@ -7,7 +7,7 @@ using Tidefall.Traps;
 
 namespace Tidefall.Tests.Traps;
 
-/// <summary>Routes as the level editor (<c>--watch</c>) and a player's game see them.</summary>
+/// <summary>Routes and switch areas as the level editor (<c>--watch</c>) and a player's game see them.</summary>
 public sealed class FollowPathTests : GameTestBase
 {
     readonly string _content = Directory.CreateTempSubdirectory("tidefall-routes-").FullName;
@@ -74,21 +74,30 @@ public sealed class FollowPathTests : GameTestBase
     }
 
     [Fact]
-    public void In_the_editor_empty_slots_get_nodes_a_unit_apart_and_a_saved_edit_redraws_the_line()
+    public void In_the_editor_a_saved_create_nodes_fills_the_slots_a_unit_apart_and_lists_them_and_an_edit_redraws_the_line()
     {
-        var route = Load("""
+        const string Empty = """
             objects:
               - instance: traps/Route
                 name: Way
                 transform: {position: [1, 2]}
                 components:
                   - FollowPath: {pathNodes: [~, ~, ~]}
-            """, editing: true);
+            """;
+        var route = Load(Empty, editing: true);
+        Assert.All(route.pathNodes, Assert.Null);   // nothing happens until the operation is asked for
+
+        var scene = Write("scenes/00-routes.yaml", Empty.Replace("[~, ~, ~]}", "[~, ~, ~], editingOperation: CreateNodes}"));
+        Assert.True(ContentLoader.Of(engine)!.Reload(scene).ok);
+        host.Frame();
+        route = engine.FindObjectOfType<FollowPath>()!;
         Assert.Equal([new Vector3(1, 2, 0), new Vector3(1, 3, 0), new Vector3(1, 4, 0)], route.pathNodes.Select(n => n.position));
         Assert.All(route.pathNodes, n => Assert.Same(route.transform, n.parent));
         Assert.Equal(3, Line(route).Length);
+        var listing = engine.Log.entries.Last(e => e.message.StartsWith("Route Way: CreateNodes", StringComparison.Ordinal)).message;
+        Assert.Contains("{instance: traps/PathNode, name: Node2, transform: {position: [0, 2]}}", listing);
 
-        var scene = Write("scenes/00-routes.yaml", TwoNodes.Replace("[2, 3]", "[-2, 1]"));
+        scene = Write("scenes/00-routes.yaml", TwoNodes.Replace("[2, 3]", "[-2, 1]"));
         Assert.True(ContentLoader.Of(engine)!.Reload(scene).ok);
         host.Frame();
         route = engine.FindObjectOfType<FollowPath>()!;
@@ -112,6 +121,40 @@ public sealed class FollowPathTests : GameTestBase
         Assert.Equal([2f, 3f, 4f, 5f], route.pathNodes.Select(n => n.position.Y));
         route.cleanAllNodes();
         Assert.Empty(route.pathNodes);
+    }
+
+    [Fact]
+    public void An_editing_operation_is_ignored_in_a_players_game()
+    {
+        Load(TwoNodes, editing: false);
+        var scene = Write("scenes/00-routes.yaml", TwoNodes.Replace("[{ref: a}, {ref: b}]}", "[{ref: a}, {ref: b}], editingOperation: cleanAllNodes}"));
+        Assert.True(ContentLoader.Of(engine)!.Reload(scene).ok);   // reloaded, as a tool might, but not in the editor
+        host.Frame();
+        var route = engine.FindObjectOfType<FollowPath>()!;
+        Assert.Equal(FollowPath.EditingOperation.cleanAllNodes, route.editingOperation);
+        Assert.Equal(2, route.pathNodes.Length);
+        Assert.All(route.pathNodes, n => Assert.False(n.gameObject.destroyed));
+    }
+
+    [Fact]
+    public void A_switch_saved_with_an_area_operation_in_the_editor_changes_its_shape_and_shows_it()
+    {
+        Write("templates/traps/Switch.yaml", File.ReadAllText(Path.Combine(Boot.BuiltContentFolder, "templates/traps/Switch.yaml")));
+        Load(TwoNodes, editing: true);
+        var scene = Write("scenes/00-routes.yaml", """
+            objects:
+              - instance: traps/Switch
+                name: Trip
+                components:
+                  - SwitchController: {editingOperation: createCircularCollider}
+            """);
+        Assert.True(ContentLoader.Of(engine)!.Reload(scene).ok);
+        host.Frame();
+        var sw = engine.FindObjectOfType<SwitchController>()!;
+        Assert.Null(sw.GetComponent<Tidefall.Platform.Physics.BoxCollider2D>());
+        Assert.True(sw.GetComponent<Tidefall.Platform.Physics.CircleCollider2D>()!.isTrigger);
+        var picture = sw.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(("switch-area-circle", true), (picture.sprite!.name, picture.enabled));
     }
 
     [Fact]

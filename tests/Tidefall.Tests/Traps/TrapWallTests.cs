@@ -41,15 +41,16 @@ public sealed class TrapWallTests : IDisposable
         return new Rig(chunk, walls, button);
     }
 
-    /// <summary>A dynamic hero stand-in flying right into the button.</summary>
+    /// <summary>A dynamic hero stand-in flying into the button from the corridor side.</summary>
     void Bump(TrapWallSwitch button)
     {
+        var side = button.facing == TrapWallSwitch.positionType.faceLeft ? -1f : 1f;
         var hero = new GameObject(engine, "bumper") { tag = "Player" };
-        hero.transform.position = button.transform.position + new Vector3(-1.2f, 0, 0);
+        hero.transform.position = button.transform.position + new Vector3(1.2f * side, 0, 0);
         var rb = hero.AddComponent<Rigidbody2D>();
         rb.gravityScale = 0f;
         hero.AddComponent<CircleCollider2D>().radius = 0.3f;
-        rb.velocity = new Vector2(4, 0);
+        rb.velocity = new Vector2(-4 * side, 0);
         Assert.True(_g.run.host.RunUntil(() => button.GetComponent<Collider2D>() is not null && IsOpening(button.target!), 60), "the bump reached the button");
         engine.Destroy(hero);
     }
@@ -100,6 +101,30 @@ public sealed class TrapWallTests : IDisposable
         Assert.All(rig.walls, w => Assert.Equal(TrapWallManager.WaitState, w.anim!.currentStateName));
         Assert.All(rig.walls, w => Assert.Equal(closed, DoorX(w)));
         Assert.False(rig.walls[1].theSwitch?.activeSelf ?? false);
+    }
+
+    [Theory]
+    [InlineData(TrapWallSwitch.positionType.faceLeft, 1f, false)]   // on a right wall: into it, to the right
+    [InlineData(TrapWallSwitch.positionType.faceRight, -1f, true)]  // on a left wall: mirrored, and to the left
+    public void A_button_slides_one_unit_into_the_wall_it_faces_away_from(TrapWallSwitch.positionType facing, float dx, bool mirrored)
+    {
+        var chunk = new GameObject(engine, "chunk");
+        chunk.SetActive(false);
+        var wall = engine.Instantiate(_g.Template("traps/TrapWallLeft"), Site + new Vector3(-2.4f, 4, 0), 0f, chunk.transform).GetComponent<TrapWallManager>()!;
+        var x = facing == TrapWallSwitch.positionType.faceLeft ? 2.4f : -2.4f;
+        var button = engine.Instantiate(_g.Template("traps/TrapWallButton"), Site + new Vector3(x, 1, 0), 0f, chunk.transform).GetComponent<TrapWallSwitch>()!;
+        button.facing = facing;
+        button.target = wall;
+        button.GetComponent<BoxCollider2D>()!.offset = new Vector2(0.12f * -dx, 0);
+        chunk.SetActive(true);
+        _g.run.host.Frame();
+        var origin = button.transform.localPosition;
+
+        Bump(button);
+        _g.run.host.RunFor(1.3);
+        Assert.Equal(mirrored, button.GetComponent<Tidefall.Platform.Rendering.SpriteRenderer>()!.flipX);
+        Assert.Equal(origin.X + dx, button.transform.localPosition.X, 1);
+        Assert.True(IsOpening(wall));
     }
 
     [Fact]
