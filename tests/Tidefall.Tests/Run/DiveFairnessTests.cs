@@ -34,6 +34,29 @@ public sealed class DiveFairnessTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The dive streams what this proof covers: the diving scene starts from the initial chunk and its list holds every
+    /// other diving chunk once (a chunk left out is never played; one not in the folder is not proven).
+    /// </summary>
+    [Fact]
+    public void The_diving_scene_streams_every_proven_diving_chunk_once()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        host.engine.Log.echo = false;
+        var data = Directory.CreateTempSubdirectory("tidefall-dive-").FullName;
+        try
+        {
+            Boot.Configure(host.engine, HostOptions.Parse(["--scene", "8", "--data-dir", data]));
+            Assert.Empty(host.engine.Log.Errors());
+            var stream = host.engine.objects.Select(o => o.GetComponent<DivingLevelManager>()).Single(m => m is not null)!;
+            Assert.Equal("initial", stream.initialLevel!.name);
+            var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.DivingFolder), "*.yaml")
+                .Select(Path.GetFileNameWithoutExtension).Where(c => c != "initial").Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(files, stream.levelList.Select(c => c.name).Order(StringComparer.Ordinal));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    /// <summary>
     /// A shelf across the corridor with upward spikes along it and a gap at <paramref name="gapAt"/>; a dive through
     /// the gap is found and played alive, and a shelf with no gap rejects the dive by name, though the way back up is
     /// wide open (the goal is the bottom marker, not any way out).
