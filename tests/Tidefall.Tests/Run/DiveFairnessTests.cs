@@ -35,10 +35,10 @@ public sealed class DiveFairnessTests(ITestOutputHelper output)
 
     /// <summary>
     /// The dive streams what this proof covers: the diving scene starts from the initial chunk and its list holds every
-    /// other diving chunk once (a chunk left out is never played; one not in the folder is not proven).
+    /// other diving chunk once (a chunk left out is never played; one not in the folder is not proven), in random order.
     /// </summary>
     [Fact]
-    public void The_diving_scene_streams_every_proven_diving_chunk_once()
+    public void The_diving_scene_streams_every_proven_diving_chunk_once_in_random_order()
     {
         using var host = new HeadlessHost(seed: 1);
         host.engine.Log.echo = false;
@@ -52,6 +52,9 @@ public sealed class DiveFairnessTests(ITestOutputHelper output)
             var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.DivingFolder), "*.yaml")
                 .Select(Path.GetFileNameWithoutExtension).Where(c => c != "initial").Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(files, stream.levelList.Select(c => c.name).Order(StringComparer.Ordinal));
+            // The dive draws its chunks at random, which the stream allows only with enough of them (else it falls
+            // back to list order with an error).
+            Assert.True(stream.randomOrder, $"random order with {stream.levelList.Length} chunks");
         }
         finally { Directory.Delete(data, recursive: true); }
     }
