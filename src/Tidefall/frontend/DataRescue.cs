@@ -96,15 +96,18 @@ public sealed class DataRescue : Behaviour
                     Say("Cleaning Up ...");
                     break;
                 case 85:
-                    if (store is not null)
-                        foreach (var key in _found.keysToDelete)
-                            if (store.HasKey(key)) store.DeleteKey(key);
                     yield return new WaitForSeconds(0.5f);
                     Say("Done!");
                     break;
             }
             yield return new WaitForSeconds(0.1f);
         }
+        // The old keys go in the same save as the merged progress: a save made by anything else while the rescue runs
+        // (or a crash) can then leave the old keys with some of the merge done, which a second rescue finishes (the
+        // merge only raises), but never the old keys gone with the merge lost.
+        if (store is not null)
+            foreach (var key in _found.keysToDelete)
+                if (store.HasKey(key)) store.DeleteKey(key);
         game?.SaveData();
         game?.LoadValuesFromSavedData();
         store?.Flush();

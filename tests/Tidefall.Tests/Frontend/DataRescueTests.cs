@@ -149,4 +149,34 @@ public class DataRescueTests : ProgressTestBase
         Assert.Equal(30, disk.GetInt("divingScore"));
         Assert.Equal(200, disk.GetInt("endlessScore"));
     }
+
+    [Fact]
+    public void A_save_at_any_moment_of_the_rescue_never_holds_the_old_keys_gone_without_the_merge()
+    {
+        Seed(s =>
+        {
+            s.SetInt("coins", 1);
+            s.SetInt("endlessScore", 5);
+            s.SetString("PTP_Scores", "PTPScreenGameField:153 a");
+        });
+        var game = StartGame();
+        game.LoadValuesFromSavedData();
+        engine.Scenes.Register(Constants.MainMenuScreenId, "main-menu", _ => { });
+        var rescue = new GameObject(engine, "DataRescue").AddComponent<DataRescue>();
+        rescue.uploadScore = (_, _) => { };
+        host.Frame();
+        rescue.RescueDataPressed();
+        var states = new HashSet<(bool oldKeys, int endless)>();
+        for (var f = 0; f < 14 * 60; f++)
+        {
+            host.Frame();
+            // Anything may save the store while the rescue runs, such as the ads' counters or a close of the window.
+            Assert.True(settings.Flush());
+            using var disk = SettingsStore.Open(folder, new Log { echo = false });
+            var state = (disk.HasKey("PTP_Scores"), disk.GetInt("endlessScore"));
+            Assert.False(state is (false, not 153), $"frame {f}: the old keys are gone but the best is {state.Item2}");
+            states.Add(state);
+        }
+        Assert.Contains((false, 153), states);
+    }
 }

@@ -87,8 +87,8 @@ public static class ClimbProof
     /// </summary>
     sealed class Climber(ChunkSource source, HazardTimeline timeline, int entryFrame, string entry)
     {
-        /// <summary>Recordings made again during one climb, at most.</summary>
-        const int MaxRecordings = 12;
+        /// <summary>Recordings made again during one climb, at most, and in a row that the world parts from at once.</summary>
+        const int MaxRecordings = 12, MaxFutile = 3;
         /// <summary>States a partial way's correction may try, and how far below the way's best height it may end.</summary>
         const int PartialCorrection = 20_000;
         const float PartialSlack = 0.3f;
@@ -160,11 +160,17 @@ public static class ClimbProof
                 reached |= !Beyond(goal, heroY) && !hero.IsDead;
                 flown |= hero.MovingOnPath;
             }
+            var futile = 0;
+            var recordedAt = int.MinValue / 2;
             while (!reached && !hero.IsDead)
             {
-                if (_parted >= 0 && recordings < MaxRecordings)
+                if (_parted >= 0 && recordings < MaxRecordings && futile < MaxFutile)
                 {
+                    // A world that parts again at once from each new recording follows the hero itself (a trap that
+                    // aims or chases): recording it again says nothing new, and the replay alone is the judge.
+                    futile = _parted - recordedAt <= ChunkPlanner.FramesPerMove ? futile + 1 : 0;
                     timeline = RecordFromHere();
+                    recordedAt = stage.framesRun;
                     planner = new ChunkPlanner(timeline) { descends = descends };
                     recordings++;
                     force = true;
@@ -233,7 +239,7 @@ public static class ClimbProof
                 if (block >= script.Length)
                 {
                     // The way ran out short of the goal: worth going on only if the world has just changed.
-                    if (partial && _parted >= 0 && recordings < MaxRecordings) continue;
+                    if (partial && _parted >= 0 && recordings < MaxRecordings && futile < MaxFutile) continue;
                     break;
                 }
                 var move = script[block];
@@ -280,7 +286,10 @@ public static class ClimbProof
             var inputs = _inputs.ToArray();
             var next = 0;
             using var twin = new ChunkStage(source);
-            var frames = Math.Max(timeline.lastFrame, now + (int)(ClimbAllowance * FramesPerSecond));
+            // As far ahead as the rest of the climb may take, as the first recording allowed for the whole of it.
+            var y = _stage.hero!.transform.position.Y;
+            var left = MathF.Max(0f, _stage.source.descends ? y - _stage.goal : _stage.goal - y);
+            var frames = now + (int)MathF.Ceiling((ClimbAllowance + ClimbPerUnit * left) * FramesPerSecond);
             var recorded = HazardTimeline.Record(twin, frames, f =>
             {
                 var done = f - 1;
