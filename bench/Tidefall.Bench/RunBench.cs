@@ -17,6 +17,8 @@ namespace Tidefall.Bench;
 /// time (its figures prefixed "shooters-").
 /// <c>run lasers</c> instead streams only the endless chunks that hold laser traps, in list order, so every run climbs
 /// through lasers (its figures prefixed "lasers-").
+/// <c>run mines</c> streams only the chunks of mines, fish, smashers and rotors (named m..), in list order, looping
+/// (its figures prefixed "mines-").
 /// </summary>
 public static class RunBench
 {
@@ -32,6 +34,18 @@ public static class RunBench
                 stream.levelsLoop = true;
                 stream.ResetLevels();
                 Console.WriteLine($"laser-chunks: {stream.levelList.Length}");
+            });
+            return;
+        }
+        if (Environment.GetCommandLineArgs().Contains("mines"))
+        {
+            Run("mines-", stream =>
+            {
+                stream.levelList = stream.levelList.Where(c => c.name.StartsWith('m')).ToArray();
+                stream.randomOrder = false;
+                stream.levelsLoop = true;
+                stream.ResetLevels();
+                Console.WriteLine($"mine-chunks: {stream.levelList.Length}");
             });
             return;
         }

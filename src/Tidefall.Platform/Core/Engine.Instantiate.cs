@@ -63,7 +63,7 @@ public sealed partial class Engine
         }
         obj.destroyQueued = true;
         _destroyQueue.Add(obj);
-        if (!inFrame) CommitDestroys();
+        if (!inFrame && !_committing) CommitDestroys();
     }
 
     /// <summary>Removes a component at the end of the frame. The transform cannot be removed.</summary>
@@ -72,7 +72,7 @@ public sealed partial class Engine
         if (component is null || component.destroyed) return;
         if (component is Transform) { Destroy(component.gameObject); return; }
         _componentDestroyQueue.Add(component);
-        if (!inFrame) CommitDestroys();
+        if (!inFrame && !_committing) CommitDestroys();
     }
 
     /// <summary>Destroys an object at once: OnDisable and OnDestroy run before this returns. Tools and scene changes only.</summary>
@@ -111,9 +111,21 @@ public sealed partial class Engine
 
     readonly List<Component> _committingComponents = new();
     readonly List<GameObject> _committingObjects = new();
+    // Set while destroys are carried out: a destroy asked for meanwhile (outside a frame, an OnDestroy destroying
+    // another object) only queues, for the loop below, instead of starting a second pass over the lists in use.
+    bool _committing;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CommitDestroys()
+    {
+        if (_committing) return;
+        _committing = true;
+        try { CommitQueuedDestroys(); }
+        finally { _committing = false; }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void CommitQueuedDestroys()
     {
         // Destroying can queue more destroys (OnDestroy of one object destroying another): loop until quiet.
         while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)

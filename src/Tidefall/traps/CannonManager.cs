@@ -108,13 +108,28 @@ public sealed class CannonManager : Behaviour, ITimedTrap, IContentCheck
         {
             canMove = false;
             // Timed from the arrival, not from the launch.
-            var wait = rate - ResetLead;
-            Invoke(_reset, wait < 0f ? rate : wait);
+            Invoke(_reset, ResetWait);
         }
     }
 
-    /// <summary>After the first launch, the pair repeats itself every <see cref="rate"/> seconds.</summary>
-    public float cycleSeconds => rate;
+    /// <summary>
+    /// Whole periods of <see cref="rate"/> from one flight to the next. The ball is put back only <see cref="ResetWait"/>
+    /// after it arrives, and a launch that finds it still at the far end only starts that wait again, so a flight that
+    /// takes longer than <see cref="ResetLead"/> leaves the next launch without a ball: the ball then flies every
+    /// second period (or later still, for a flight longer than a period).
+    /// </summary>
+    public float cycleSeconds
+    {
+        get
+        {
+            if (rate <= 0f || speed <= 0f) return 0f;
+            var flight = MathF.Abs(MaxX - MinX) / speed;
+            return rate * Math.Max(1, (int)MathF.Floor((flight + ResetWait) / rate) + 1);
+        }
+    }
+
+    /// <summary>From the ball's arrival to its reset: <see cref="rate"/> − <see cref="ResetLead"/>, or the whole rate when that is negative.</summary>
+    float ResetWait => rate - ResetLead < 0f ? rate : rate - ResetLead;
 
     /// <summary>Shows the ball and starts its flight.</summary>
     public void LaunchProjectile()

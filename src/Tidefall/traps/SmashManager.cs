@@ -57,7 +57,9 @@ public sealed class SmashManager : Behaviour, ITimedTrap
         get
         {
             if (animController?.controller is not { states.Count: > 0 } c) return 0f;
-            var state = c.states.Find(s => s.name == c.defaultState) ?? c.states[0];
+            var state = c.states[0];
+            foreach (var s in c.states)
+                if (s.name == c.defaultState) { state = s; break; }
             var rate = speed * state.speed;
             return state.clip is { loop: true, length: > 0f } clip && rate > 0f ? clip.length / rate : 0f;
         }

@@ -152,6 +152,25 @@ public class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void A_destroy_between_frames_whose_teardown_destroys_others_finishes_them_all()
+    {
+        var first = new GameObject(engine, "first");
+        var second = new GameObject(engine, "second");
+        var third = new GameObject(engine, "third");
+        first.AddComponent<TakesAlong>().other = second;
+        second.AddComponent<TakesAlong>().other = third;
+        engine.Destroy(first);
+        Assert.True(first.destroyed && second.destroyed && third.destroyed);
+        Assert.Empty(engine.Log.Errors());
+    }
+
+    sealed class TakesAlong : Behaviour
+    {
+        public GameObject? other;
+        protected internal override void OnDestroy() => Destroy(other!);
+    }
+
+    [Fact]
     public void Delayed_destroy_waits_for_game_time()
     {
         var go = new GameObject(engine, "later");

@@ -52,11 +52,22 @@ public sealed class ChunkCoinTests
     public void Every_kids_coin_is_in_a_line_inside_the_chunk_and_clear_of_walls_and_hazards(string chunk) =>
         CoinsAreInLinesAndClear(ModeChunkFairnessTests.KidsFolder, chunk);
 
-    static void CoinsAreInLinesAndClear(string folder, string chunk)
+    public static TheoryData<string> DivingChunks() => DiveFairnessTests.DivingChunks();
+
+    /// <summary>
+    /// The diving chunks hold their coins as the others do; the first chunk of the dive may hold none, since the hero
+    /// waits at its foot and falls straight out below it (coins above the hero would never be reached).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DivingChunks))]
+    public void Every_diving_coin_is_in_a_line_inside_the_chunk_and_clear_of_walls_and_hazards(string chunk) =>
+        CoinsAreInLinesAndClear(ChunkSource.DivingFolder, chunk, leastCoins: chunk == "initial" ? 0 : 3);
+
+    static void CoinsAreInLinesAndClear(string folder, string chunk, int leastCoins = 3)
     {
         var (root, top, coins, host) = Load(folder, chunk);
         using var _ = host;
-        Assert.True(coins.Length >= 3, $"chunk {chunk}: {coins.Length} coins; every chunk has at least one line of coins");
+        Assert.True(coins.Length >= leastCoins, $"chunk {chunk}: {coins.Length} coins; every chunk has at least one line of coins");
 
         var planner = new ChunkPlanner();
         planner.AddColliders(root);

@@ -8,12 +8,14 @@ namespace Tidefall.Tests.Run;
 public enum PlanMove : byte { Release, Left, Right }
 
 /// <summary>
-/// Finds a scripted input that climbs a chunk, over a point model of the hero that follows the engine's frame loop:
+/// Finds a scripted input that climbs a chunk (or, when <see cref="descends"/>, dives down through one), over a point model of the hero that follows the engine's frame loop:
 /// frames of 1/60 s; in each, the due 0.02 s physics steps (speed clamp, gravity, motion) and then the input, which
 /// sets the velocity to a force direction while a half is held. Decisions are made every <see cref="FramesPerMove"/>
 /// frames. The obstacles are the chunk's colliders, grown by a safety margin so the script survives the small
 /// differences of the real body (its tentacles pull on it). The search is a best-first search (highest first) over
-/// a grid of states, each grid cell entered once, so it is deterministic and ends.
+/// a grid of states, each grid cell entered once, so it is deterministic and ends. A climb is searched highest first
+/// and fails where the hero sinks too far below the highest point it reached; a dive lowest first, failing where the
+/// hero rises too far above the lowest point it reached (the diving camera's deadly edge trails above the hero).
 /// With a <see cref="HazardTimeline"/> the world moves: each state knows its frame since the chunk was switched on,
 /// a physics step in frame f is checked against the movers as they stood at the end of frames f-1 and f (the step
 /// sees them somewhere between the two), the steps per frame are the engine's own, and the grid has a cell per
@@ -27,6 +29,16 @@ public sealed class ChunkPlanner
 
     /// <summary>How far below its highest point the hero may sink before the camera's trailing edge takes it.</summary>
     public const float MaxSink = 4f;
+    /// <summary>
+    /// How far above its lowest point a diving hero may rise before the diving camera's top edge takes it: the camera
+    /// holds the hero 1.3 above its centre and the edge begins 6 above it, less the hero's radius and a safety margin.
+    /// </summary>
+    public const float MaxRise = 3.6f;
+
+    /// <summary>Whether the way goes down: the goal is below, and the trailing edge above the hero.</summary>
+    public bool descends { get; init; }
+    /// <summary>How far back against its way the hero may go from the furthest point it reached.</summary>
+    public float maxBack => descends ? MaxRise : MaxSink;
 
     public Vector2 left = new(-2.3f, 3.55f), right = new(2.3f, 3.55f);
     public float maxSpeed = 4.25f;
@@ -123,7 +135,9 @@ public sealed class ChunkPlanner
 
     struct State
     {
-        public float x, y, vx, vy, top;
+        public float x, y, vx, vy;
+        /// <summary>The furthest point reached along the way: the highest for a climb, the lowest for a dive.</summary>
+        public float far;
         public double acc;
         /// <summary>Frames run since the chunk was switched on.</summary>
         public int frame;
@@ -134,32 +148,33 @@ public sealed class ChunkPlanner
 
     /// <summary>
     /// A script that takes the hero from <paramref name="start"/> (resting, not yet started) to a height of at least
-    /// <paramref name="goalY"/> without touching an obstacle, or null when the search finds none.
+    /// <paramref name="goalY"/> (for a dive: at most) without touching an obstacle, or null when the search finds none.
     /// </summary>
     public PlanMove[]? Find(Vector2 start, float goalY, out int expansions) => Find(start, 0, goalY, out expansions);
 
     /// <summary>As <see cref="Find(Vector2, float, out int)"/>, for a hero that first touches the screen after <paramref name="frame"/> frames of the chunk.</summary>
     public PlanMove[]? Find(Vector2 start, int frame, float goalY, out int expansions) =>
-        Find(new State { x = start.X, y = start.Y, top = start.Y, frame = frame }, goalY, out expansions);
+        Find(new State { x = start.X, y = start.Y, far = start.Y, frame = frame }, goalY, out expansions);
 
     /// <summary>
     /// A script from a hero already under way: at <paramref name="position"/> with <paramref name="velocity"/>, the
-    /// highest point reached so far <paramref name="top"/>, and a press held or not. Used to correct a replay that has
+    /// furthest point reached so far along the way <paramref name="far"/> (the highest for a climb, the lowest for a
+    /// dive), and a press held or not. Used to correct a replay that has
     /// drifted from the model.
     /// </summary>
-    public PlanMove[]? FindFrom(Vector2 position, Vector2 velocity, float top, bool held, float goalY, out int expansions) =>
-        FindFrom(position, velocity, top, held, 0, goalY, out expansions);
+    public PlanMove[]? FindFrom(Vector2 position, Vector2 velocity, float far, bool held, float goalY, out int expansions) =>
+        FindFrom(position, velocity, far, held, 0, goalY, out expansions);
 
     /// <summary>As <see cref="FindFrom(Vector2, Vector2, float, bool, float, out int)"/>, <paramref name="frame"/> frames after the chunk was switched on.</summary>
-    public PlanMove[]? FindFrom(Vector2 position, Vector2 velocity, float top, bool held, int frame, float goalY, out int expansions) =>
-        Find(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = top, started = true, held = held, frame = frame }, goalY, out expansions);
+    public PlanMove[]? FindFrom(Vector2 position, Vector2 velocity, float far, bool held, int frame, float goalY, out int expansions) =>
+        Find(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, far = far, started = true, held = held, frame = frame }, goalY, out expansions);
 
     /// <summary>The model's hero position at the end of each block of <paramref name="script"/>, from a hero under way.</summary>
     public Vector2[] TraceFrom(Vector2 position, Vector2 velocity, bool held, PlanMove[] script) => TraceFrom(position, velocity, held, 0, script);
 
     /// <summary>As <see cref="TraceFrom(Vector2, Vector2, bool, PlanMove[])"/>, <paramref name="frame"/> frames after the chunk was switched on.</summary>
     public Vector2[] TraceFrom(Vector2 position, Vector2 velocity, bool held, int frame, PlanMove[] script) =>
-        Trace(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, top = position.Y, started = true, held = held, frame = frame }, script);
+        Trace(new State { x = position.X, y = position.Y, vx = velocity.X, vy = velocity.Y, far = position.Y, started = true, held = held, frame = frame }, script);
 
     PlanMove[]? Find(State start, float goalY, out int expansions)
     {
@@ -167,7 +182,7 @@ public sealed class ChunkPlanner
         var seen = new HashSet<(long, int)>();
         var open = new PriorityQueue<int, (float, int)>();
         nodes.Add(new Node(start, -1, PlanMove.Release, 0));
-        open.Enqueue(0, (-start.y, 0));
+        open.Enqueue(0, (Onward(start.y), 0));
         expansions = 0;
         var best = 0;
         while (open.TryDequeue(out var index, out _) && expansions < maxExpansions)
@@ -181,13 +196,13 @@ public sealed class ChunkPlanner
                 if (!seen.Add(Key(s))) continue;
                 nodes.Add(new Node(s, index, move, node.depth + 1));
                 var at = nodes.Count - 1;
-                if (s.y >= goalY)
+                if (descends ? s.y <= goalY : s.y >= goalY)
                 {
                     bestPartial = null;
                     return Script(nodes, at);
                 }
-                if (s.y > nodes[best].state.y) best = at;
-                open.Enqueue(at, (-s.y, at));
+                if (Onward(s.y) < Onward(nodes[best].state.y)) best = at;
+                open.Enqueue(at, (Onward(s.y), at));
             }
         }
         bestPartial = Script(nodes, best);
@@ -195,8 +210,12 @@ public sealed class ChunkPlanner
         return null;
     }
 
+    /// <summary>The search's priority of a height: lower is further along the way.</summary>
+    float Onward(float y) => descends ? y : -y;
+
     /// <summary>
-    /// After a search that found no way to the goal: the script to the highest point it reached, and that height. A
+    /// After a search that found no way to the goal: the script to the furthest point it reached along the way (the
+    /// highest for a climb, the lowest for a dive), and that height. A
     /// climb whose way up opens only when the hero gets somewhere (a switch, a button) plays it to see what opens.
     /// </summary>
     public PlanMove[]? bestPartial { get; private set; }
@@ -212,8 +231,11 @@ public sealed class ChunkPlanner
         long ky = (long)MathF.Floor(s.y / 0.15f) + 4096;
         long kv = (long)MathF.Floor(s.vy / 0.5f) + 64;
         long ks = s.vx >= 0 ? 1 : 0;
+        // A falling hero's sideways speed wears away as the speed limit trims it (a press sets it whole again): in a
+        // dive the slow drift that threads a narrow throat is a state of its own, not one already seen at full drift.
+        long kd = descends ? Math.Min((long)MathF.Floor(MathF.Abs(s.vx) / 0.4f), 7) : 0;
         var kt = _timeline is { moves: true } ? s.frame / timeCellFrames : 0;
-        return ((((kx * 16384 + ky) * 256 + kv) * 2 + ks), kt);
+        return (((((kx * 16384 + ky) * 256 + kv) * 2 + ks) * 8 + kd), kt);
     }
 
     static PlanMove[] Script(List<Node> nodes, int at)
@@ -223,7 +245,7 @@ public sealed class ChunkPlanner
         return moves;
     }
 
-    /// <summary>Runs one decision block; false when the hero touches an obstacle or sinks out of the view.</summary>
+    /// <summary>Runs one decision block; false when the hero touches an obstacle or falls behind the view's trailing edge.</summary>
     bool Advance(ref State s, PlanMove move)
     {
         for (var f = 0; f < FramesPerMove; f++)
@@ -261,8 +283,8 @@ public sealed class ChunkPlanner
                     }
                     s.x += s.vx * Step;
                     s.y += s.vy * Step;
-                    if (s.y > s.top) s.top = s.y;
-                    if (!_tracing && s.y < s.top - MaxSink) return false;
+                    if (Onward(s.y) < Onward(s.far)) s.far = s.y;
+                    if (!_tracing && Onward(s.far) + maxBack < Onward(s.y)) return false;
                 }
                 // A resting hero is not safe either: a mover may sweep through the place where it waits.
                 if (!_tracing && Hits(new Vector2(s.x, s.y), s.frame)) return false;

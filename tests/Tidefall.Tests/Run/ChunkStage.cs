@@ -11,22 +11,38 @@ using Tidefall.Traps;
 
 namespace Tidefall.Tests.Run;
 
-/// <summary>A level chunk to climb: its name for messages, and how to build it in a fresh engine.</summary>
-public sealed record ChunkSource(string name, Func<Engine, GameObject> build)
+/// <summary>
+/// A level chunk to cross: its name for messages, and how to build it in a fresh engine. A chunk that
+/// <paramref name="descends"/> is dived through from its top marker down to its bottom one, as in the diving scene;
+/// <paramref name="entryHeight"/>, when given, is where the hero waits instead (the first chunk of a dive holds the
+/// hero at its foot).
+/// </summary>
+public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bool descends = false, float? entryHeight = null)
 {
     public const string EndlessFolder = "chunks/endless";
+    public const string DivingFolder = "chunks/diving";
+    /// <summary>Where the diving scene holds the hero of its first chunk, above that chunk's bottom edge.</summary>
+    public const float DivingInitialEntry = 1f;
 
     /// <summary>A shipped endless chunk, by its file name.</summary>
     public static ChunkSource Endless(string chunk) =>
         new(chunk, e => e.Instantiate(e.Templates.Get($"{EndlessFolder}/{chunk}")
                                       ?? throw new InvalidOperationException($"no template {EndlessFolder}/{chunk}"), Vector3.Zero, 0f));
 
+    /// <summary>A shipped diving chunk, by its file name: dived through from its top (the initial one from where the hero waits).</summary>
+    public static ChunkSource Diving(string chunk) =>
+        new($"diving/{chunk}", e => e.Instantiate(e.Templates.Get($"{DivingFolder}/{chunk}")
+                                                   ?? throw new InvalidOperationException($"no template {DivingFolder}/{chunk}"), Vector3.Zero, 0f),
+            descends: true, entryHeight: chunk == "initial" ? DivingInitialEntry : null);
+
     public override string ToString() => name;
 }
 
 /// <summary>
 /// One chunk alone in a headless engine, switched on at frame 0 with its bottom at height 0, under the endless
-/// scene's camera (it follows upward only and its trailing edge kills). Two stages of one source run the same: the
+/// scene's camera (it follows upward only and its trailing edge kills), or for a chunk that descends under the diving
+/// scene's (it follows downward only, holds the hero high in the view, and its top edge kills), with the hero brought
+/// in just under the chunk's top marker. Two stages of one source run the same: the
 /// seed, the content and the order of creation are fixed, so a stage without a hero shows how the chunk's traps
 /// move in a stage with one.
 /// </summary>
@@ -34,6 +50,8 @@ public sealed class ChunkStage : IDisposable
 {
     public const int Seed = 5;
     public static readonly Vector3 HeroStart = new(0f, 0.6f, 0f);
+    /// <summary>How far under its top marker the hero comes into a chunk it dives through.</summary>
+    public const float DiveEntryDepth = 0.6f;
 
     readonly HeadlessHost _host;
     readonly Transform _camera;
@@ -51,16 +69,38 @@ public sealed class ChunkStage : IDisposable
         var errors = engine.Log.Errors().ToArray();
         if (errors.Length > 0) throw new InvalidOperationException($"content failed to load: {string.Join("; ", errors.Select(e => e.message))}");
 
-        // The camera waits where the hero will come in; it follows the hero once there is one.
+        // The camera waits where the hero will come in; it follows the hero once there is one. It is made before the
+        // chunk, as in a scene, and put in place once the chunk's markers say where the hero comes in.
         var marker = new GameObject(engine, "EntryMarker");
         marker.transform.position = HeroStart;
-        (_camera, _follow) = FollowingCamera(engine, marker.transform);
+        (_camera, _follow) = FollowingCamera(engine, marker.transform, source.descends);
         _counter = new GameObject(engine, "StepCounter").AddComponent<StepCounter>();
         engine.AddSystem(new EndOfFrameHook(this));
 
         root = source.build(engine);
-        top = root.GetComponent<LevelProperties>() is { } props ? props.getTopAnchorPosition().Y
-            : throw new InvalidOperationException($"chunk {source.name} has no LevelProperties");
+        var props = root.GetComponent<LevelProperties>() ?? throw new InvalidOperationException($"chunk {source.name} has no LevelProperties");
+        top = props.getTopAnchorPosition().Y;
+        bottom = props.getBotAnchorPosition().Y;
+        start = source.entryHeight is { } entry ? new Vector3(0f, bottom + entry, 0f)
+            : source.descends ? new Vector3(0f, top - DiveEntryDepth, 0f) : HeroStart;
+        marker.transform.position = start;
+        _camera.position = CameraRest(start, source.descends);
+        if (source.descends) CorridorAbove(engine, top);
+    }
+
+    /// <summary>
+    /// A dive comes in from the chunk above, whose walls go on up: rock walls of the shipped corridor (4.8 wide) above
+    /// the top marker, so a hero that brakes up out of the chunk cannot go round its walls.
+    /// </summary>
+    static void CorridorAbove(Engine engine, float top)
+    {
+        const float height = 8f;
+        foreach (var x in new[] { -4.1f, 4.1f })
+        {
+            var wall = new GameObject(engine, "CorridorAbove") { tag = "Wall" };
+            wall.transform.position = new Vector3(x, top + height / 2, 0f);
+            wall.AddComponent<BoxCollider2D>().size = new Vector2(3.4f, height);
+        }
     }
 
     public ChunkSource source { get; }
@@ -69,6 +109,12 @@ public sealed class ChunkStage : IDisposable
     public GameObject root { get; }
     /// <summary>The height of the chunk's top marker.</summary>
     public float top { get; }
+    /// <summary>The height of the chunk's bottom marker.</summary>
+    public float bottom { get; }
+    /// <summary>Where the hero comes in: at the chunk's foot for a climb, under its top marker for a dive.</summary>
+    public Vector3 start { get; }
+    /// <summary>The marker the hero must reach alive: the top one for a climb, the bottom one for a dive.</summary>
+    public float goal => source.descends ? bottom : top;
     /// <summary>Frames run since the chunk was switched on.</summary>
     public int framesRun { get; private set; }
     /// <summary>Physics steps run in the last frame.</summary>
@@ -96,10 +142,10 @@ public sealed class ChunkStage : IDisposable
         }
     }
 
-    /// <summary>Brings the hero in at the chunk's foot (resting, until the first press), with the camera on it.</summary>
+    /// <summary>Brings the hero in at <see cref="start"/> (resting, until the first press), with the camera on it.</summary>
     public HeroController AddHero()
     {
-        hero = engine.Instantiate(engine.Templates.Get("hero/Hero")!, HeroStart, 0f).GetComponent<HeroController>()!;
+        hero = engine.Instantiate(engine.Templates.Get("hero/Hero")!, start, 0f).GetComponent<HeroController>()!;
         _follow.SetTarget(hero.transform);
         return hero;
     }
@@ -154,11 +200,17 @@ public sealed class ChunkStage : IDisposable
         protected override void FixedUpdate() => steps++;
     }
 
-    /// <summary>The endless scene's camera: follows its target upward only, with a deadly edge below the view.</summary>
-    static (Transform, CustomCamera2DFollow) FollowingCamera(Engine engine, Transform target)
+    /// <summary>Where each scene's camera waits for a hero resting at <paramref name="hero"/>.</summary>
+    static Vector3 CameraRest(Vector3 hero, bool descends) => new(hero.X, hero.Y + (descends ? -1.3f : 1f), -10f);
+
+    /// <summary>
+    /// The endless scene's camera (follows its target upward only, with a deadly edge below the view) or the diving
+    /// scene's (follows downward only, the target held high in the view, with a deadly edge above it).
+    /// </summary>
+    static (Transform, CustomCamera2DFollow) FollowingCamera(Engine engine, Transform target, bool descends)
     {
         var go = new GameObject(engine, "Main Camera") { tag = Camera.MainCameraTag };
-        go.transform.position = new Vector3(target.position.X, target.position.Y + 1f, -10f);
+        go.transform.position = CameraRest(target.position, descends);
         go.AddComponent<Camera>().orthographicSize = 5.5f;
         GameObject Edge(string name, float y)
         {
@@ -172,8 +224,8 @@ public sealed class ChunkStage : IDisposable
         }
         var follow = go.AddComponent<CustomCamera2DFollow>();
         follow.damping = 0.35f;
-        follow.cameraCenterY = 0.42f;
-        follow.movementType = CustomCamera2DFollow.Type.goingUpOnly;
+        follow.cameraCenterY = descends ? 0.62f : 0.42f;
+        follow.movementType = descends ? CustomCamera2DFollow.Type.goingDownOnly : CustomCamera2DFollow.Type.goingUpOnly;
         follow.topLimit = Edge("TopLimit", 6.5f);
         follow.bottomLimit = Edge("BottomLimit", -6.5f);
         follow.target = target;

@@ -14,7 +14,8 @@ public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, str
 /// Proves a chunk passable with its hazards in motion: the chunk's obstacles are recorded over time in a stage of
 /// their own, then the hero is brought in at several entry times spread over the longest cycle of the chunk's timed
 /// traps; for each, a script is planned over the recorded world and played in a fresh stage with the real hero, which
-/// must reach the top marker alive. Where the real hero strays from the plan, the rest is planned again from where
+/// must reach the top marker alive (a chunk that descends is dived through instead, from under its top marker down
+/// to its bottom marker, under the diving camera). Where the real hero strays from the plan, the rest is planned again from where
 /// the hero really is; where the hero changes the world (a key, a switch, a gate), the chunk is recorded again from
 /// there and the rest is planned over the new recording.
 /// </summary>
@@ -45,7 +46,7 @@ public static class ClimbProof
         {
             using var stage = new ChunkStage(source);
             span = MathF.Max(span, Declared(stage));
-            var frames = (int)MathF.Ceiling((span + ClimbAllowance + ClimbPerUnit * stage.top) * FramesPerSecond);
+            var frames = (int)MathF.Ceiling((span + ClimbAllowance + ClimbPerUnit * (stage.top - stage.bottom)) * FramesPerSecond);
             var timeline = HazardTimeline.Record(stage, frames);
             // A trap may know its cycle only once it has started (a route measured in Start): asked again after the
             // recording, a longer cycle than the recording allowed for means recording again.
@@ -86,8 +87,8 @@ public static class ClimbProof
     /// </summary>
     sealed class Climber(ChunkSource source, HazardTimeline timeline, int entryFrame, string entry)
     {
-        /// <summary>Recordings made again during one climb, at most.</summary>
-        const int MaxRecordings = 12;
+        /// <summary>Recordings made again during one climb, at most, and in a row that the world parts from at once.</summary>
+        const int MaxRecordings = 12, MaxFutile = 3;
         /// <summary>States a partial way's correction may try, and how far below the way's best height it may end.</summary>
         const int PartialCorrection = 20_000;
         const float PartialSlack = 0.3f;
@@ -107,7 +108,12 @@ public static class ClimbProof
                 var frame = stage.framesRun + 1;
                 if (_parted < 0 && !timeline.Matches(frame, HazardTimeline.Fingerprint.Of(stage))) _parted = frame;
             };
-            var top = stage.top;
+            var descends = source.descends;
+            var goal = stage.goal;
+            var way = descends ? "dived" : "climbed";
+            var marker = descends ? "bottom marker" : "top marker";
+            // Whether a height is past another along the way: above it for a climb, below it for a dive.
+            bool Beyond(float y, float than) => descends ? y < than : y > than;
             for (var f = 0; f < entryFrame; f++) stage.Frame();
             var hero = stage.AddHero();
             var killer = hero.gameObject.AddComponent<ContactNote>();
@@ -118,19 +124,19 @@ public static class ClimbProof
 
             // A gate chunk is climbed to its gate's entry: its bars shut the way until the keys taken on the way open
             // them (the world then parts from the recording), and the gate flies the hero on; after a flight the goal
-            // is the top itself.
+            // is the goal marker itself.
             var gate = stage.root.GetComponentInChildren<GateManager>();
             var flown = false;
-            float Goal() => gate is not null && !flown ? gate.transform.position.Y + 0.6f : top + 0.5f;
-            var planner = new ChunkPlanner(timeline);
-            var start = new Vector2(ChunkStage.HeroStart.X, ChunkStage.HeroStart.Y);
+            float Goal() => gate is not null && !flown ? gate.transform.position.Y + 0.6f : goal + (descends ? -0.5f : 0.5f);
+            var planner = new ChunkPlanner(timeline) { descends = descends };
+            var start = new Vector2(stage.start.X, stage.start.Y);
             var startFrame = stage.framesRun;
             var script = planner.Find(start, startFrame, Goal(), out var expansions);
             // With no way up in the recording, the hero climbs as high as it can: what it touches on the way (a switch,
             // a button) may open the rest, and the world then parts from the recording.
             var partial = script is null;
             script ??= planner.bestPartial!;
-            var bestHeight = partial ? planner.bestHeight : top;
+            var bestHeight = partial ? planner.bestHeight : goal;
 
             // The script is played in the engine; where the real hero strays from the planned path (its tentacles swing
             // and tug), the rest of the climb is planned again from where the hero really is, at the time it is there.
@@ -139,7 +145,7 @@ public static class ClimbProof
             var replans = 0;
             var recordings = 0;
             var heroY = hero.transform.position.Y;
-            var highest = heroY;
+            var furthest = heroY;
             var reached = false;
             var block = 0;
             var held = false;
@@ -150,16 +156,22 @@ public static class ClimbProof
                 stage.Frame();
                 played++;
                 heroY = hero.transform.position.Y;
-                highest = MathF.Max(highest, heroY);
-                reached |= heroY >= top && !hero.IsDead;
+                if (Beyond(heroY, furthest)) furthest = heroY;
+                reached |= !Beyond(goal, heroY) && !hero.IsDead;
                 flown |= hero.MovingOnPath;
             }
+            var futile = 0;
+            var recordedAt = int.MinValue / 2;
             while (!reached && !hero.IsDead)
             {
-                if (_parted >= 0 && recordings < MaxRecordings)
+                if (_parted >= 0 && recordings < MaxRecordings && futile < MaxFutile)
                 {
+                    // A world that parts again at once from each new recording follows the hero itself (a trap that
+                    // aims or chases): recording it again says nothing new, and the replay alone is the judge.
+                    futile = _parted - recordedAt <= ChunkPlanner.FramesPerMove ? futile + 1 : 0;
                     timeline = RecordFromHere();
-                    planner = new ChunkPlanner(timeline);
+                    recordedAt = stage.framesRun;
+                    planner = new ChunkPlanner(timeline) { descends = descends };
                     recordings++;
                     force = true;
                 }
@@ -188,13 +200,14 @@ public static class ClimbProof
                             // searching for the goal again would only fail again, at great cost, until the world changes.
                             var full = planner.maxExpansions;
                             planner.maxExpansions = PartialCorrection;
-                            fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, bestHeight - PartialSlack, out _);
+                            fresh = planner.FindFrom(here, body.velocity, furthest, held, stage.framesRun,
+                                bestHeight + (descends ? PartialSlack : -PartialSlack), out _);
                             planner.maxExpansions = full;
                             freshPartial = true;
                         }
                         else
                         {
-                            fresh = planner.FindFrom(here, body.velocity, highest, held, stage.framesRun, Goal(), out _);
+                            fresh = planner.FindFrom(here, body.velocity, furthest, held, stage.framesRun, Goal(), out _);
                             freshPartial = fresh is null;
                             if (fresh is null && force)
                             {
@@ -225,8 +238,8 @@ public static class ClimbProof
                 }
                 if (block >= script.Length)
                 {
-                    // The way ran out below the top: worth going on only if the world has just changed.
-                    if (partial && _parted >= 0 && recordings < MaxRecordings) continue;
+                    // The way ran out short of the goal: worth going on only if the world has just changed.
+                    if (partial && _parted >= 0 && recordings < MaxRecordings && futile < MaxFutile) continue;
                     break;
                 }
                 var move = script[block];
@@ -236,7 +249,7 @@ public static class ClimbProof
                 block++;
             }
             var coins = stage.root.GetComponentsInChildren<CoinManager>();
-            var summary = $"{chunk}, {entry}: height {top}, climbed in {played / (float)FramesPerSecond:0.0} s, {expansions} states, "
+            var summary = $"{chunk}, {entry}: height {stage.top - stage.bottom}, {way} in {played / (float)FramesPerSecond:0.0} s, {expansions} states, "
                           + $"{timeline.moverCount} movers, model drift {drift:0.000}, replanned {replans} times, recorded again {recordings} times, "
                           + $"coins taken {coins.Count(c => c.isCollected)} of {coins.Length}";
             if (hero.IsDead)
@@ -249,11 +262,11 @@ public static class ClimbProof
                     + $"the climb ended at {hero.transform.position}");
             if (!reached && partial)
                 return new ClimbOutcome(entryFrame, entry, false,
-                    $"chunk {chunk}, {entry}: no climbing script found ({expansions} states tried, none above {bestHeight:0.00} "
-                    + $"of the top marker at {top}); make the chunk passable from this entry time");
+                    $"chunk {chunk}, {entry}: no {(descends ? "diving" : "climbing")} script found ({expansions} states tried, "
+                    + $"none {(descends ? "below" : "above")} {bestHeight:0.00} of the {marker} at {goal}); make the chunk passable from this entry time");
             if (!reached)
                 return new ClimbOutcome(entryFrame, entry, false,
-                    $"chunk {chunk}, {entry}: the script ended with the hero at {heroY:0.00}, below the top marker at {top}");
+                    $"chunk {chunk}, {entry}: the script ended with the hero at {heroY:0.00}, {(descends ? "above" : "below")} the {marker} at {goal}");
             return new ClimbOutcome(entryFrame, entry, true, summary);
         }
 
@@ -273,7 +286,10 @@ public static class ClimbProof
             var inputs = _inputs.ToArray();
             var next = 0;
             using var twin = new ChunkStage(source);
-            var frames = Math.Max(timeline.lastFrame, now + (int)(ClimbAllowance * FramesPerSecond));
+            // As far ahead as the rest of the climb may take, as the first recording allowed for the whole of it.
+            var y = _stage.hero!.transform.position.Y;
+            var left = MathF.Max(0f, _stage.source.descends ? y - _stage.goal : _stage.goal - y);
+            var frames = now + (int)MathF.Ceiling((ClimbAllowance + ClimbPerUnit * left) * FramesPerSecond);
             var recorded = HazardTimeline.Record(twin, frames, f =>
             {
                 var done = f - 1;

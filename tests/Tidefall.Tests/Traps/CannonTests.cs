@@ -69,6 +69,29 @@ public sealed class CannonTests : IDisposable
         Assert.Equal(wait, back - arrived, 1.5 / 60);
     }
 
+    [Theory]
+    [InlineData(3f, 4f, new[] { 1.0, 7.0, 13.0 })]     // a 1.35 s flight: the next launch finds the ball still at the far end
+    [InlineData(3f, 50f, new[] { 1.0, 4.0, 7.0, 10.0, 13.0 })] // a flight under 0.2 s: back in time for every launch
+    public void The_ball_flies_again_only_once_it_has_been_put_back(float rate, float speed, double[] flights)
+    {
+        var pair = Pair(Vector3.Zero, c => { c.rate = rate; c.speed = speed; });
+        _rig.On();
+        var t0 = _rig.engine.Time.timeAsDouble;
+        var ball = Ball(pair);
+        var starts = new List<double>();
+        var last = ball.localPosition.X;
+        for (var f = 0; f < 60 * 14; f++)
+        {
+            _rig.host.Frame();
+            var x = ball.localPosition.X;
+            if (last == -2.7f && x > -2.7f) starts.Add(Math.Round(_rig.engine.Time.timeAsDouble - t0, 1));
+            last = x;
+        }
+
+        Assert.Equal(flights, starts);
+        Assert.Equal(flights[1] - flights[0], pair.cycleSeconds, 0.001);
+    }
+
     [Fact]
     public void A_pair_switched_off_mid_flight_hides_its_ball_and_flies_it_the_same_way_when_back()
     {

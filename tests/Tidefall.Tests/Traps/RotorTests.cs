@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tidefall.Platform.Audio;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Physics;
 using Tidefall.Platform.Rendering;
 using Tidefall.Traps;
 
@@ -141,5 +142,23 @@ public sealed class RotorTests : IDisposable
         _rig.On();
         _rig.host.Frame();
         Assert.Equal(sprite, rotor.transform.Find("Blades")!.GetComponent<SpriteRenderer>()!.sprite!.name);
+    }
+
+    [Fact]
+    public void In_the_switched_rotor_chunk_the_hero_crossing_the_switch_wakes_the_rotor_above()
+    {
+        var chunk = _rig.engine.Instantiate(_rig.Template("chunks/endless/m02"), Vector3.Zero, 0f);
+        var sleeper = chunk.transform.Find("Rotor2")!.GetComponent<ProppelerManager>()!;
+        var hero = Hero(new Vector3(1.5f, 8, 0));
+        var body = hero.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        hero.AddComponent<CircleCollider2D>().radius = 0.3f;
+        _rig.host.RunFor(1);
+        Assert.False(sleeper.turning);
+
+        hero.transform.position = new Vector3(1.5f, 9.5f, 0);
+        _rig.host.Frames(3);
+        Assert.True(sleeper.turning);
+        Assert.True(Hum(sleeper).isPlaying);
     }
 }
