@@ -27,6 +27,12 @@ public sealed class GameManager : Behaviour
     /// <summary>A revive callback: true revives the hero, false lets it die.</summary>
     public delegate void GameManagerDelegate(bool revive);
 
+    /// <summary>
+    /// Game time from a revive until the camera follows again: just after the revived hero's one-second rise from the
+    /// bottom of the view, so the camera never chases the rise and starts again from a hero at rest.
+    /// </summary>
+    public const float CameraFollowAfterReviveSeconds = 1.1f;
+
     /// <summary>Seconds the in-place restart takes to cover the screen, and the time it stays covered.</summary>
     const float RestartFadeSeconds = 0.5f, RestartHoldSeconds = 0.2f;
 
@@ -281,7 +287,7 @@ public sealed class GameManager : Behaviour
         gameUIPanel?.SetActive(true);
         Log.Info($"The hero is revived at score {score}.");
         InvokeReviveListener(true);
-        Invoke(_enableCameraFollow ??= EnableCameraFollow, 1f);
+        Invoke(_enableCameraFollow ??= EnableCameraFollow, CameraFollowAfterReviveSeconds);
         AnalyticsController.instance?.RegisterCustomDesignEvent("Revived:" + gameMode + ":" + score);
     }
 

@@ -106,6 +106,8 @@ public sealed class ReviveTests : IDisposable
         // The dead body waits where it died instead of falling unseen.
         Assert.Equal(diedAt, hero.transform.position);
 
+        var camera = game.cameraFollow!.transform;
+        var cameraAt = camera.position;
         WatchReviveVideo();
         Assert.False(hero.IsDead);
         Assert.False(OfferShown);
@@ -113,7 +115,12 @@ public sealed class ReviveTests : IDisposable
         Assert.Equal(1f, _g.engine.Time.timeScale);
         Assert.False(game.canRevive);
 
-        host.RunFor(HeroController.ReviveRiseSeconds + 0.1);
+        // The hero rises from the bottom of the view while the camera holds still.
+        for (var t = 0.0; t < HeroController.ReviveRiseSeconds + 0.1; t += host.frameTime)
+        {
+            host.Frame();
+            Assert.Equal(cameraAt, camera.position);
+        }
         Assert.False(hero.Rising);
         Assert.Equal(diedAt, hero.transform.position);
         Assert.Equal(Vector2.Zero, body.velocity);
@@ -133,6 +140,7 @@ public sealed class ReviveTests : IDisposable
         Assert.False(hero.IsDead);
         host.RunFor(3);
         Assert.True(hero.godMode);
+        Assert.True(game.cameraFollow.canFollow);
 
         // The press starts the five seconds; a hazard just before they end still does nothing.
         host.Press(_g.f.leftX, _g.f.midY);
