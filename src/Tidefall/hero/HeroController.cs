@@ -19,6 +19,17 @@ public sealed class HeroController : HeroBase
     /// <summary>Game-time delay between death and the hand-over to the run manager.</summary>
     public const float HandOverDelay = 0.75f;
 
+    /// <summary>Seconds of game time the revived hero stays invincible after its first press.</summary>
+    public const float ReviveInvincibleSeconds = 5f;
+
+    /// <summary>Seconds the revived hero takes to rise from the bottom of the view to where it died.</summary>
+    public const float ReviveRiseSeconds = 1f;
+
+    /// <summary>Seconds each half of the revive blink lasts (grey, then white).</summary>
+    public const float BlinkHalfSeconds = 0.05f;
+
+    static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
+
     /// <summary>Run coins a gate key is worth.</summary>
     public const int KeyCoins = 50;
 
@@ -56,10 +67,19 @@ public sealed class HeroController : HeroBase
     Rigidbody2D[] _segments = [];
     WaitForSeconds? _handOverWait;
     WaitForSeconds? _shakeWait;
+    WaitForSeconds? _blinkWait;
+    GameManager.GameManagerDelegate? myReviveListener;
+    Coroutine? blinkCoroutine;
+    Coroutine? _invincibleEnd;
+    bool _rising;
 
     public bool IsDead => isDead;
     public bool MovingOnPath => movingOnPath;
     public Vector3 RevivePosition => revivePoisiton;
+    /// <summary>Whether the post-revive blink (and its invincibility) is running.</summary>
+    public bool Blinking => blinkCoroutine is not null;
+    /// <summary>Whether the revived hero is still rising back to where it died.</summary>
+    public bool Rising => _rising;
 
     protected override void Awake()
     {
@@ -82,6 +102,7 @@ public sealed class HeroController : HeroBase
         thisRigidbody.interpolation = RigidbodyInterpolation2D.Interpolate;
         _handOverWait = new WaitForSeconds(HandOverDelay);
         _shakeWait = new WaitForSeconds(shakeTime);
+        _blinkWait = new WaitForSeconds(BlinkHalfSeconds);
     }
 
     // Left, then middle, then right: each tentacle's direct children are its segments.
@@ -115,11 +136,14 @@ public sealed class HeroController : HeroBase
     void HandleInput()
     {
         // A held press counts in every frame, not only the first one.
-        if (!Input.GetMouseButton(0) || movingOnPath || Input.IsPointerOverControl()) return;
-        if (startAsKinematic && thisRigidbody.isKinematic)
+        if (!Input.GetMouseButton(0) || movingOnPath || _rising || Input.IsPointerOverControl()) return;
+        if (startAsKinematic && thisRigidbody.isKinematic && !isDead)
         {
             thisRigidbody.bodyType = RigidbodyType2D.Dynamic;
             gameManager?.GameStarted();
+            // Waiting after a revive: the invincibility runs out a while after this press.
+            if (blinkCoroutine is not null && _invincibleEnd is null)
+                _invincibleEnd = StartCoroutine(StopInvincibleAfterDelay(ReviveInvincibleSeconds));
         }
         var half = Input.screenWidth / 2;
         var x = Input.mousePosition.X;
@@ -265,7 +289,12 @@ public sealed class HeroController : HeroBase
         revivePoisiton = thisTransform.position;
         gameManager?.TakeScreenshot();
         isDead = true;
+        // The unseen body holds still where it died, so a revive brings it back to this very spot.
         thisRigidbody.velocity = Vector2.Zero;
+        thisRigidbody.angularVelocity = 0f;
+        thisRigidbody.bodyType = RigidbodyType2D.Kinematic;
+        // Where it was seen: the drawn position lags the body by up to one physics step.
+        thisTransform.position = revivePoisiton;
         if (thisSpriteRenderer is not null) thisSpriteRenderer.enabled = false;
         if (thisCollider is not null) thisCollider.enabled = false;
         if (heroDiePSPrefab is not null) heroDiePS = Instantiate(heroDiePSPrefab, thisTransform.position, 0f);
@@ -291,10 +320,115 @@ public sealed class HeroController : HeroBase
     {
         if (gameManager is not null)
         {
-            // The revive offer arrives with the rewarded videos; until then every death ends the run.
-            gameManager.ShowGameOver();
+            if (gameManager.reviveAllowed)
+            {
+                SetReviveListener();
+                gameManager.ShowReviveMenu();
+            }
+            else gameManager.ShowGameOver();
         }
         thisRigidbody.bodyType = RigidbodyType2D.Kinematic;
+    }
+
+    // ---------------------------------------------------------------- revive
+
+    /// <summary>Registers this hero's answer to the revive offer with the run manager (once).</summary>
+    public void SetReviveListener()
+    {
+        if (myReviveListener is not null) return;
+        myReviveListener = revive =>
+        {
+            if (revive) ReviveHero();
+            else LetHeroDie();
+        };
+        GameManager.setReviveListener(myReviveListener);
+    }
+
+    /// <summary>Brings the dead hero back: invincible and blinking, rising to where it died, then waiting for a press.</summary>
+    public void ReviveHero()
+    {
+        if (!isDead) return;
+        isDead = false;
+        thisRigidbody.velocity = Vector2.Zero;
+        thisRigidbody.angularVelocity = 0f;
+        thisRigidbody.bodyType = RigidbodyType2D.Kinematic;
+        if (thisSpriteRenderer is not null) thisSpriteRenderer.enabled = true;
+        MakeInvincibleForATime();
+        RestorePositionAndPrepare();
+    }
+
+    public void LetHeroDie() => gameManager?.ShowGameOver();
+
+    public void MakeInvincibleForATime()
+    {
+        godMode = true;
+        if (blinkCoroutine is not null) StopCoroutine(blinkCoroutine);
+        blinkCoroutine = StartCoroutine(Blink());
+    }
+
+    IEnumerator Blink()
+    {
+        if (thisSpriteRenderer is null) yield break;
+        thisSpriteRenderer.enabled = true;
+        while (true)
+        {
+            thisSpriteRenderer.color = BlinkGrey;
+            yield return _blinkWait;
+            thisSpriteRenderer.color = Color.white;
+            yield return _blinkWait;
+        }
+    }
+
+    public void RestorePositionAndPrepare() => StartCoroutine(PrepareToContinue());
+
+    // Rises from the bottom edge of the view to the death point in one second (the collider off, so nothing is
+    // touched on the way), then waits at rest as at the start of a run.
+    IEnumerator PrepareToContinue()
+    {
+        _rising = true;
+        var target = new Vector2(revivePoisiton.X, revivePoisiton.Y);
+        var start = target;
+        if (gameManager?.cameraFollow?.GetComponent<Camera>() is { } cam)
+            start = new Vector2(revivePoisiton.X, cam.transform.position.Y - cam.orthographicSize);
+        thisTransform.position = new Vector3(start, 0f);
+        var elapsed = 0f;
+        while (elapsed < ReviveRiseSeconds)
+        {
+            thisRigidbody.MovePosition(start + (target - start) * (elapsed / ReviveRiseSeconds));
+            yield return null;
+            elapsed += Time.deltaTime;
+        }
+        // Exactly at the death point, from rest.
+        thisTransform.position = new Vector3(target, 0f);
+        thisRigidbody.position = target;
+        thisRigidbody.velocity = Vector2.Zero;
+        _rising = false;
+        gameManager?.ShowTutorial();
+        if (thisCollider is not null) thisCollider.enabled = true;
+        SetTentaclesAsKinematic();
+        SetTentaclesAsDynamic();
+    }
+
+    public IEnumerator StopInvincibleAfterDelay(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        godMode = false;
+        if (blinkCoroutine is not null) StopCoroutine(blinkCoroutine);
+        blinkCoroutine = null;
+        _invincibleEnd = null;
+        if (thisSpriteRenderer is not null)
+        {
+            thisSpriteRenderer.enabled = !isDead;
+            thisSpriteRenderer.color = Color.white;
+        }
+        gameManager?.GameStarted();
+    }
+
+    protected override void OnDisable()
+    {
+        if (myReviveListener is null) return;
+        GameManager.removeReviveListener(myReviveListener);
+        myReviveListener = null;
     }
 
     protected override void OnDestroy()

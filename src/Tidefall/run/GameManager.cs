@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using KelpwiseSDK.Ads;
 using KelpwiseSDK.Analytics;
@@ -64,6 +65,37 @@ public sealed class GameManager : Behaviour
     bool _restartPending;
     bool _runOver;
 
+    // The revive offer: the countdown routine while the ring shows, and whether a revive video was asked for and has
+    // not answered yet (a revive result arriving at any other time is ignored, so one video never revives twice).
+    Coroutine? countdown;
+    bool _reviveVideoPending;
+    AdsController.RewardedVideoDelegate? myRewardVideoListener;
+    Action? _enableCameraFollow;
+
+    // The revive callbacks of the heroes, kept per engine like the other application-wide values.
+    sealed class ReviveListeners { public GameManagerDelegate? listener; }
+
+    static ReviveListeners reviveListeners
+    {
+        get
+        {
+            var engine = Engine.requireCurrent;
+            var l = engine.Singletons.Get<ReviveListeners>();
+            if (l is null) engine.Singletons.Set(l = new ReviveListeners());
+            return l;
+        }
+    }
+
+    /// <summary>The revive callbacks registered by heroes, called in the order they were added.</summary>
+    public static GameManagerDelegate? gameManagerReviveListener => Engine.current?.Singletons.Get<ReviveListeners>()?.listener;
+
+    public static void setReviveListener(GameManagerDelegate listener) => reviveListeners.listener += listener;
+
+    public static void removeReviveListener(GameManagerDelegate listener) => reviveListeners.listener -= listener;
+
+    /// <summary>Whether the revive offer is on screen with its ring running.</summary>
+    public bool reviveOfferOpen => countdown is not null;
+
     /// <summary>The hero of the current run (for tests and tools).</summary>
     public GameObject? hero => theHero;
 
@@ -87,7 +119,13 @@ public sealed class GameManager : Behaviour
         engine.ambientScreen = false;
     }
 
-    protected override void OnDestroy() => Time.timeScale = 1f;
+    protected override void OnDestroy()
+    {
+        Time.timeScale = 1f;
+        // A later scene's run manager sets its own; this one's must not be called once it is gone.
+        if (myRewardVideoListener is not null && AdsController.rewardedVideoListener == myRewardVideoListener)
+            AdsController.setRewardVideoListener(null);
+    }
 
     /// <summary>Creates the run's hero (destroying an earlier one) and resets the panels.</summary>
     void Init()
@@ -106,6 +144,8 @@ public sealed class GameManager : Behaviour
             }
         }
         _runOver = false;
+        StopCountdown();
+        _reviveVideoPending = false;
         tutorialPanel?.SetActive(true);
         gameUIPanel?.SetActive(true);
         pauseUIPanel?.SetActive(false);
@@ -118,7 +158,128 @@ public sealed class GameManager : Behaviour
         Time.timeScale = 1f;
         scoreText?.gameObject.SetActive(!isLevelBased);
         canRevive = true;
+        CheckVideoAvailable();
+        SetRewardVideoListener();
     }
+
+    // ---------------------------------------------------------------- rewarded videos and the revive
+
+    /// <summary>Shows the coins-video button when a rewarded video is ready, hides it otherwise.</summary>
+    public void CheckVideoAvailable() => rewardVideoBtn?.SetActive(videoReady);
+
+    bool videoReady => AdsController.instance?.RewardedVideoAvailable() == true;
+
+    /// <summary>Makes this run manager the one the ads controller tells about rewarded videos.</summary>
+    public void SetRewardVideoListener()
+    {
+        myRewardVideoListener ??= OnRewardVideo;
+        AdsController.setRewardVideoListener(myRewardVideoListener);
+    }
+
+    /// <summary>
+    /// Whether the hero's hand-over may offer a revive: offered in this scene, none used in this run, a rewarded video
+    /// ready to show, and a score above the limit. The video is checked at the moment of the offer, not only when the
+    /// run starts, so a video that finished loading during the run still counts.
+    /// </summary>
+    public bool reviveAllowed => shouldTryToRevive && canRevive && videoReady && aboveScoretoRevive();
+
+    /// <summary>
+    /// Opens the revive offer: the game clock stops (the world holds still behind the panel) and the ring empties
+    /// over <see cref="timerDuration"/> seconds of real time; when it is empty the heroes hear "no revive".
+    /// </summary>
+    public void ShowReviveMenu()
+    {
+        if (_runOver || countdown is not null) return;
+        // The revived hero comes back up from the bottom of the view: the camera holds still until it is in place.
+        if (cameraFollow is not null) cameraFollow.canFollow = false;
+        Time.timeScale = 0f;
+        gameUIPanel?.SetActive(false);
+        reviveUIPanel?.SetActive(true);
+        if (timerImage is not null) timerImage.fillAmount = 1f;
+        countdown = StartCoroutine(Countdown());
+    }
+
+    IEnumerator Countdown()
+    {
+        var elapsed = 0f;
+        while (elapsed < timerDuration)
+        {
+            if (timerImage is not null) timerImage.fillAmount = 1f - elapsed / timerDuration;
+            yield return null;
+            elapsed += Time.unscaledDeltaTime;
+        }
+        if (timerImage is not null) timerImage.fillAmount = 0f;
+        countdown = null;
+        InvokeReviveListener(false);
+    }
+
+    void StopCountdown()
+    {
+        if (countdown is null) return;
+        StopCoroutine(countdown);
+        countdown = null;
+    }
+
+    /// <summary>The offer's watch button: closes the offer and shows the revive video.</summary>
+    public void ShowReviveVideoPressed()
+    {
+        if (countdown is null) return; // the offer is not open (a second press, or the time ran out)
+        AudioController.controller?.PlayclickFX();
+        StopCountdown();
+        reviveUIPanel?.SetActive(false);
+        if (AdsController.instance is not { } ads)
+        {
+            // No ad service at all: nothing will answer, so this is a declined video.
+            InvokeReviveListener(false);
+            return;
+        }
+        _reviveVideoPending = true;
+        ads.ShowReviveRewardedVideo();
+    }
+
+    void OnRewardVideo(string adState, string tag)
+    {
+        if (adState == "incentivized_result_complete")
+        {
+            if (tag == AdsController.TagGiveCoins) GiveCoinsReward();
+            else if (tag == AdsController.TagReviveVideo && _reviveVideoPending) Revive();
+            CheckVideoAvailable();
+        }
+        else if (adState == "incentivized_result_incomplete" && tag == AdsController.TagReviveVideo && _reviveVideoPending)
+        {
+            _reviveVideoPending = false;
+            InvokeReviveListener(false);
+        }
+    }
+
+    void GiveCoinsReward()
+    {
+        var progress = GameController.controller;
+        if (progress is not null) progress.Coins += CoinsReward;
+        if (gameOverCoinsText is not null && progress is not null) gameOverCoinsText.text = progress.Coins.ToString();
+        AnalyticsController.instance?.RegisterEventUserLootedCurrencyFromRewardedVideo(CoinsReward);
+    }
+
+    void Revive()
+    {
+        _reviveVideoPending = false;
+        canRevive = false;
+        Time.timeScale = 1f;
+        gameUIPanel?.SetActive(true);
+        InvokeReviveListener(true);
+        Invoke(_enableCameraFollow ??= EnableCameraFollow, 1f);
+        AnalyticsController.instance?.RegisterCustomDesignEvent("Revived:" + gameMode + ":" + score);
+    }
+
+    static void InvokeReviveListener(bool revive) => gameManagerReviveListener?.Invoke(revive);
+
+    public void EnableCameraFollow()
+    {
+        if (cameraFollow is not null) cameraFollow.canFollow = true;
+    }
+
+    /// <summary>The game-over panel's coins-video button.</summary>
+    public void watchVideoRewardPressed() => AdsController.instance?.ShowGiveCoinsRewardedVideo();
 
     // ---------------------------------------------------------------- called by the hero
 
@@ -156,7 +317,11 @@ public sealed class GameManager : Behaviour
         if (_runOver) return;
         _runOver = true;
         if (gameMode == gameType.diving && cameraFollow is not null) cameraFollow.canFollow = false;
+        StopCountdown();
+        _reviveVideoPending = false;
         reviveUIPanel?.SetActive(false);
+        // A video may have finished loading during the run.
+        CheckVideoAvailable();
         OnGameOver();
         Time.timeScale = 0f;
 
@@ -238,8 +403,12 @@ public sealed class GameManager : Behaviour
 
     // While the ready screen waits for the first touch, or the pause panel is up, nothing on screen follows the
     // player: the window may draw that ambient motion at a lower rate.
-    protected override void LateUpdate() =>
+    // On the game-over panel the coins-video button also follows the ad service: it appears once a video has loaded.
+    protected override void LateUpdate()
+    {
         engine.ambientScreen = tutorialPanel?.activeInHierarchy == true || pauseUIPanel?.activeInHierarchy == true;
+        if (_runOver && rewardVideoBtn is not null && rewardVideoBtn.activeSelf != videoReady) CheckVideoAvailable();
+    }
 
     // ---------------------------------------------------------------- buttons
 
