@@ -189,25 +189,8 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
     /// </summary>
     static ChunkSource BladeChunk(string name, float from, float to, float period, float switchAt = 0f) => new(name, engine =>
     {
-        var root = new GameObject(engine, name);
-        root.SetActive(false);
-        GameObject Piece(string piece, Vector2 at, Vector2 size, string tag, bool trigger)
-        {
-            var go = new GameObject(engine, piece) { tag = tag };
-            go.transform.SetParent(root.transform, false);
-            go.transform.localPosition = new Vector3(at, 0);
-            if (size != Vector2.Zero)
-            {
-                var box = go.AddComponent<BoxCollider2D>();
-                box.size = size;
-                box.isTrigger = trigger;
-            }
-            return go;
-        }
-        var top = Piece("Top", new Vector2(0, Height), Vector2.Zero, GameObject.Untagged, false);
-        var bottom = Piece("Bottom", Vector2.Zero, Vector2.Zero, GameObject.Untagged, false);
-        Piece("LeftWall", new Vector2(-4.1f, Height / 2), new Vector2(3.4f, Height), "Wall", false);
-        Piece("RightWall", new Vector2(4.1f, Height / 2), new Vector2(3.4f, Height), "Wall", false);
+        var chunk = new FixtureCorridor(engine, name, Height);
+        var Piece = chunk.Piece;
         var shelf = 2.4f - Gap / 2;
         Piece("LeftShelf", new Vector2(-2.4f + shelf / 2, ShelfY), new Vector2(shelf, ShelfThickness), "Wall", false);
         Piece("RightShelf", new Vector2(2.4f - shelf / 2, ShelfY), new Vector2(shelf, ShelfThickness), "Wall", false);
@@ -224,36 +207,15 @@ public sealed class ChunkFairnessTests(ITestOutputHelper output)
             var blade = bladeObject.AddComponent<SlidingBlade>();
             (blade.from, blade.to, blade.period) = (from, to, period);
         }
-        var props = root.AddComponent<LevelProperties>();
-        props.topAnchorGO = top;
-        props.botAnchorGO = bottom;
-        root.SetActive(true);
-        return root;
+        return chunk.Done();
     });
 
     /// <summary>A 12-unit corridor with a cannon on the left wall at half height that fires balls to the right.</summary>
     static ChunkSource CannonChunk() => new("fixture-cannon", engine =>
     {
-        var root = new GameObject(engine, "fixture-cannon");
-        root.SetActive(false);
-        GameObject Piece(string piece, Vector2 at, Vector2 size)
-        {
-            var go = new GameObject(engine, piece) { tag = "Wall" };
-            go.transform.SetParent(root.transform, false);
-            go.transform.localPosition = new Vector3(at, 0);
-            if (size != Vector2.Zero) go.AddComponent<BoxCollider2D>().size = size;
-            return go;
-        }
-        var top = Piece("Top", new Vector2(0, Height), Vector2.Zero);
-        var bottom = Piece("Bottom", Vector2.Zero, Vector2.Zero);
-        Piece("LeftWall", new Vector2(-4.1f, Height / 2), new Vector2(3.4f, Height));
-        Piece("RightWall", new Vector2(4.1f, Height / 2), new Vector2(3.4f, Height));
-        Piece("Cannon", new Vector2(-2.4f, ShelfY), Vector2.Zero).AddComponent<BallCannon>();
-        var props = root.AddComponent<LevelProperties>();
-        props.topAnchorGO = top;
-        props.botAnchorGO = bottom;
-        root.SetActive(true);
-        return root;
+        var chunk = new FixtureCorridor(engine, "fixture-cannon", Height);
+        chunk.Piece("Cannon", new Vector2(-2.4f, ShelfY), Vector2.Zero).AddComponent<BallCannon>();
+        return chunk.Done();
     });
 
     /// <summary>Fires a deadly ball to the right every <see cref="interval"/> seconds from the moment it is switched on.</summary>

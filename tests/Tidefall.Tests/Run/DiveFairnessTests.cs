@@ -123,25 +123,8 @@ public sealed class DiveFairnessTests(ITestOutputHelper output)
     /// </summary>
     static ChunkSource ShelfChunk(string name, float gapAt, bool shelf = true) => new(name, engine =>
     {
-        var root = new GameObject(engine, name);
-        root.SetActive(false);
-        GameObject Piece(string piece, Vector2 at, Vector2 size, string tag, bool trigger)
-        {
-            var go = new GameObject(engine, piece) { tag = tag };
-            go.transform.SetParent(root.transform, false);
-            go.transform.localPosition = new Vector3(at, 0);
-            if (size != Vector2.Zero)
-            {
-                var box = go.AddComponent<BoxCollider2D>();
-                box.size = size;
-                box.isTrigger = trigger;
-            }
-            return go;
-        }
-        var top = Piece("Top", new Vector2(0, Height), Vector2.Zero, GameObject.Untagged, false);
-        var bottom = Piece("Bottom", Vector2.Zero, Vector2.Zero, GameObject.Untagged, false);
-        Piece("LeftWall", new Vector2(-4.1f, Height / 2), new Vector2(3.4f, Height), "Wall", false);
-        Piece("RightWall", new Vector2(4.1f, Height / 2), new Vector2(3.4f, Height), "Wall", false);
+        var chunk = new FixtureCorridor(engine, name, Height);
+        var Piece = chunk.Piece;
         if (shelf)
         {
             // Pieces of shelf from each wall to the gap's edges (or one piece across).
@@ -153,10 +136,6 @@ public sealed class DiveFairnessTests(ITestOutputHelper output)
                 Piece("Spikes", new Vector2((a + b) / 2, ShelfY + 0.45f), new Vector2(b - a, 0.3f), "Enemy", true);
             }
         }
-        var props = root.AddComponent<LevelProperties>();
-        props.topAnchorGO = top;
-        props.botAnchorGO = bottom;
-        root.SetActive(true);
-        return root;
+        return chunk.Done();
     }, descends: true);
 }
