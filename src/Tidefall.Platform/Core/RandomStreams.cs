@@ -13,7 +13,10 @@ public sealed class GameRandom
     public void Seed(int seed) => _random = new System.Random(seed);
 
     /// <summary>Reseeds from the clock.</summary>
-    public void SeedFromClock() => _random = new System.Random(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.TickCount));
+    public void SeedFromClock() => Seed(ClockSeed());
+
+    /// <summary>A seed read from the clock.</summary>
+    public static int ClockSeed() => unchecked((int)DateTime.UtcNow.Ticks ^ Environment.TickCount);
 
     /// <summary>A real number from 0 to 1, both included.</summary>
     public float value => (float)(_random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1));
@@ -66,12 +69,7 @@ public sealed class RandomStreams
     }
 
     /// <summary>Reseeds a stream from the clock, or from its fixed seed when one was set.</summary>
-    public void Reseed(string stream)
-    {
-        if (_fixedSeeds.TryGetValue(stream, out var seed)) Get(stream).Seed(seed);
-        else if (defaultSeed is { } d) Get(stream).Seed(d ^ StableHash(stream));
-        else Get(stream).SeedFromClock();
-    }
+    public void Reseed(string stream) => Reseed(stream, GameRandom.ClockSeed());
 
     /// <summary>Reseeds a stream with <paramref name="clockSeed"/>, a seed the caller read from the clock, unless a
     /// fixed or default seed rules it (tests and repeatable runs).</summary>

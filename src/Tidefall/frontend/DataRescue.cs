@@ -58,11 +58,9 @@ public sealed class DataRescue : Behaviour
         // A second press while the rescue runs would merge and delete twice over.
         if (_rescuing) return;
         _rescuing = true;
-        AudioControllerClick();
+        Presentation.AudioController.controller?.PlayclickFX();
         StartCoroutine(RescueAndOverrideValues());
     }
-
-    static void AudioControllerClick() => Presentation.AudioController.controller?.PlayclickFX();
 
     IEnumerator RescueAndOverrideValues()
     {

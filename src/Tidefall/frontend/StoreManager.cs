@@ -97,9 +97,9 @@ public sealed class StoreManager : Behaviour
         ShowCoins();
         if (scrollManager is not null)
         {
-            scrollManager.pageChanged += OnSelectionPageChangedEvent;
             scrollManager.MoveTo(game.HeroSelected, animate: false);
-            // The list announces only a change of page; on the first page the selection is confirmed here.
+            // Listening from here on: the start's own move is confirmed once, below, whether or not the page changed.
+            scrollManager.pageChanged += OnSelectionPageChangedEvent;
             OnSelectionPageChangedEvent(scrollManager.currentPage);
         }
         CheckVideoButton();

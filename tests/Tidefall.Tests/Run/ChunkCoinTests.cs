@@ -50,7 +50,7 @@ public sealed class ChunkCoinTests
     [Theory]
     [MemberData(nameof(KidsChunks))]
     public void Every_kids_coin_is_in_a_line_inside_the_chunk_and_clear_of_walls_and_hazards(string chunk) =>
-        CoinsAreInLinesAndClear(ModeChunkFairnessTests.KidsFolder, chunk);
+        CoinsAreInLinesAndClear(ChunkSource.KidsFolder, chunk);
 
     public static TheoryData<string> DivingChunks() => DiveFairnessTests.DivingChunks();
 

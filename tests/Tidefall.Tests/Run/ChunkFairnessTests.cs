@@ -40,23 +40,12 @@ namespace Tidefall.Tests.Run;
 /// </summary>
 public sealed class ChunkFairnessTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Chunks()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.EndlessFolder), "*.yaml").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
-        return data;
-    }
+    public static TheoryData<string> Chunks() => ChunkSource.FilesIn(ChunkSource.EndlessFolder);
 
     [Theory]
     [MemberData(nameof(Chunks))]
-    public void The_hero_can_climb_the_chunk_from_every_entry_phase(string chunk)
-    {
-        var outcomes = ClimbProof.Prove(ChunkSource.Endless(chunk));
-        foreach (var o in outcomes) output.WriteLine(o.detail);
-        var failed = outcomes.Where(o => !o.passed).Select(o => o.detail).ToArray();
-        Assert.True(failed.Length == 0, string.Join("\n", failed));
-    }
+    public void The_hero_can_climb_the_chunk_from_every_entry_phase(string chunk) =>
+        ClimbProof.AssertPassable(ChunkSource.Endless(chunk), output);
 
     /// <summary>
     /// A gap in a shelf that a blade slides out of and back into: shut when the chunk is switched on, open for about two

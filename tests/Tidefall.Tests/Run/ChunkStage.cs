@@ -24,16 +24,29 @@ public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bo
     /// <summary>Where the diving scene holds the hero of its first chunk, above that chunk's bottom edge.</summary>
     public const float DivingInitialEntry = 1f;
 
+    public const string KidsFolder = "chunks/kids";
+
     /// <summary>A shipped endless chunk, by its file name.</summary>
-    public static ChunkSource Endless(string chunk) =>
-        new(chunk, e => e.Instantiate(e.Templates.Get($"{EndlessFolder}/{chunk}")
-                                      ?? throw new InvalidOperationException($"no template {EndlessFolder}/{chunk}"), Vector3.Zero, 0f));
+    public static ChunkSource Endless(string chunk) => new(chunk, Shipped(EndlessFolder, chunk));
+
+    /// <summary>A shipped kids chunk, by its file name: climbed like an endless one.</summary>
+    public static ChunkSource Kids(string chunk) => new($"kids/{chunk}", Shipped(KidsFolder, chunk));
 
     /// <summary>A shipped diving chunk, by its file name: dived through from its top (the initial one from where the hero waits).</summary>
     public static ChunkSource Diving(string chunk) =>
-        new($"diving/{chunk}", e => e.Instantiate(e.Templates.Get($"{DivingFolder}/{chunk}")
-                                                   ?? throw new InvalidOperationException($"no template {DivingFolder}/{chunk}"), Vector3.Zero, 0f),
-            descends: true, entryHeight: chunk == "initial" ? DivingInitialEntry : null);
+        new($"diving/{chunk}", Shipped(DivingFolder, chunk), descends: true, entryHeight: chunk == "initial" ? DivingInitialEntry : null);
+
+    static Func<Engine, GameObject> Shipped(string folder, string chunk) =>
+        e => e.Instantiate(e.Templates.Get($"{folder}/{chunk}") ?? throw new InvalidOperationException($"no template {folder}/{chunk}"), Vector3.Zero, 0f);
+
+    /// <summary>The file names of every chunk shipped in <paramref name="folder"/>, in order, as test cases.</summary>
+    public static TheoryData<string> FilesIn(string folder)
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, folder), "*.yaml").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
 
     public override string ToString() => name;
 }

@@ -62,6 +62,15 @@ public static class ClimbProof
 
     static float Declared(ChunkStage stage) => MathF.Min(stage.LongestCycle(), MaxCycle);
 
+    /// <summary>Proves <paramref name="source"/> from every entry time, writes each outcome, and fails naming every entry that did not get through.</summary>
+    public static void AssertPassable(ChunkSource source, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        var outcomes = Prove(source);
+        foreach (var o in outcomes) output.WriteLine(o.detail);
+        var failed = outcomes.Where(o => !o.passed).Select(o => o.detail).ToArray();
+        Assert.True(failed.Length == 0, string.Join("\n", failed));
+    }
+
     /// <summary>Climbs <paramref name="source"/> from every entry time, side by side; the outcomes in entry order.</summary>
     public static ClimbOutcome[] Prove(ChunkSource source)
     {

@@ -15,23 +15,12 @@ namespace Tidefall.Tests.Run;
 /// </summary>
 public sealed class DiveFairnessTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> DivingChunks()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.DivingFolder), "*.yaml").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
-        return data;
-    }
+    public static TheoryData<string> DivingChunks() => ChunkSource.FilesIn(ChunkSource.DivingFolder);
 
     [Theory]
     [MemberData(nameof(DivingChunks))]
-    public void The_hero_can_dive_through_the_chunk_from_every_entry_phase(string chunk)
-    {
-        var outcomes = ClimbProof.Prove(ChunkSource.Diving(chunk));
-        foreach (var o in outcomes) output.WriteLine(o.detail);
-        var failed = outcomes.Where(o => !o.passed).Select(o => o.detail).ToArray();
-        Assert.True(failed.Length == 0, string.Join("\n", failed));
-    }
+    public void The_hero_can_dive_through_the_chunk_from_every_entry_phase(string chunk) =>
+        ClimbProof.AssertPassable(ChunkSource.Diving(chunk), output);
 
     /// <summary>
     /// The dive streams what this proof covers: the diving scene starts from the initial chunk and its list holds every
