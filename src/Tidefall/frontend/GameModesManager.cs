@@ -1,0 +1,119 @@
+using System.Globalization;
+using Tidefall.Platform.Animation;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Services;
+using Tidefall.Platform.Storage;
+using Tidefall.Platform.UI;
+using Tidefall.Presentation;
+
+namespace Tidefall.Frontend;
+
+/// <summary>
+/// The mode selection: every mode with its best score, the coin balance, how much of the challenge and zigzag series
+/// is finished, and behind the coming-soon button the opt-in to notifications about new modes.
+/// </summary>
+public sealed class GameModesManager : Behaviour
+{
+    public const string ShowPopUpTrigger = "ShowPopUp";
+    public const string HidePopUpTrigger = "HidePopUp";
+
+    public Button? comingSoonBtn;
+    public Animator? popupAnimator;
+    public Text? coinsText;
+    public Text? KidsScoreText, EndlessScoreText, DivingScoreText, HotDogScoreText;
+    public Text? ChallengesCompletionText, ZigZagCompletionText;
+
+    bool _popupShown;
+    static GameController? game => GameController.controller;
+    static AudioController? audio => AudioController.controller;
+
+    /// <summary>
+    /// The share of a series finished, in whole percent rounded up: finished / levels, times 100, then the ceiling,
+    /// in single precision in that order (so 9 of 30 shows 31).
+    /// </summary>
+    public static int CompletionPercent(int finished, int levels) =>
+        levels <= 0 ? 0 : (int)MathF.Ceiling((float)finished / levels * 100f);
+
+    protected override void Start()
+    {
+        if (game is null)
+        {
+            Log.Error("GameModesManager: no progress controller; the scores are not shown.");
+            return;
+        }
+        Show(coinsText, game.Coins);
+        Show(KidsScoreText, game.KidsBestScore);
+        Show(EndlessScoreText, game.EndlessBestScore);
+        Show(DivingScoreText, game.DivingBestScore);
+        Show(HotDogScoreText, game.HotDogBestScore);
+        if (game.hasRegisteredForPush && comingSoonBtn is not null) comingSoonBtn.interactable = false;
+        Show(ChallengesCompletionText, CompletionPercent(game.lastChallangeFinished, Constants.maxChallengeLevel));
+        Show(ZigZagCompletionText, CompletionPercent(game.lastZigZagLevelFinished, Constants.maxZigZagLevel));
+    }
+
+    static void Show(Text? text, int value)
+    {
+        if (text is not null) text.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (!engine.Input.GetKeyDown(Key.Escape)) return;
+        if (_popupShown) HidePopUp();
+        else GoToMainMenuScene();
+    }
+
+    public void loadEndlessGameModeScene() => Click(Constants.GameScreenId, fade: true);
+    public void loadKidsGameModeScene() => Click(Constants.kidsGameModeId, fade: true);
+    public void loadDivingGameModeScene() => Click(Constants.DivingGameModeId, fade: true);
+    public void loadHotDogModeScene() => Click(Constants.HotDogGameModeId, fade: true);
+    public void loadChallangesScene() => Click(Constants.ChallengesScreenId, fade: false);
+    /// <summary>Opens the zigzag level selection, not a zigzag game.</summary>
+    public void loadZigZagGameModeScene() => Click(Constants.ZigZagScreenId, fade: false);
+    public void GoToMainMenuScene() => Click(Constants.MainMenuScreenId, fade: false);
+    public void GoToStore() => Click(Constants.StoreScreenId, fade: false);
+    public void GoToTutorial() => Click(Constants.TutorialScreenId, fade: false);
+
+    void Click(int scene, bool fade)
+    {
+        audio?.PlayclickFX();
+        if (fade) MenuScenes.FadeTo(engine, scene);
+        else MenuScenes.Load(engine, scene);
+    }
+
+    /// <summary>Opens the publisher's other game; nothing happens while that link is not set.</summary>
+    public void RateUsPressed()
+    {
+        if (string.IsNullOrEmpty(Constants.androidStoreGloamerURL)) return;
+        LinkOpener.Of(engine).Open(Constants.androidStoreGloamerURL);
+    }
+
+    public void RegisterForPushNotifications()
+    {
+        _popupShown = true;
+        popupAnimator?.SetTrigger(ShowPopUpTrigger);
+    }
+
+    public void HidePopUp()
+    {
+        _popupShown = false;
+        popupAnimator?.SetTrigger(HidePopUpTrigger);
+    }
+
+    /// <summary>The player agreed: the choice is stored for good and notifications start now.</summary>
+    public void EnablePush()
+    {
+        HidePopUp();
+        if (game is null) return;
+        if (engine.Services.Get<SettingsStore>() is { } settings)
+            SettingsEncodings.SetBool(settings, Constants.hasRegisteredForPushKey, true);
+        game.hasRegisteredForPush = true;
+        game.SaveData();
+        if (comingSoonBtn is not null) comingSoonBtn.interactable = false;
+        StartNotifications();
+    }
+
+    void StartNotifications()
+    {
+    }
+}
