@@ -172,11 +172,13 @@ public static class MenuPainter
 
     static void Chevrons(PaintCanvas cv, Vector4 accent, float dir)
     {
+        // Two columns of chevrons beside the hero, brightening the way it goes.
+        foreach (var x in new[] { -0.58f, 0.58f })
         for (var i = 0; i < 3; i++)
         {
-            var y = dir * (-0.45f + i * 0.32f);
+            var y = dir * (-0.4f + i * 0.34f);
             var a = 0.35f + i * 0.25f;
-            var c = Shape.Polyline([new(-0.28f, y - dir * 0.14f), new(0, y + dir * 0.06f), new(0.28f, y - dir * 0.14f)], 0.06f, 0.06f);
+            var c = Shape.Polyline([new(x - 0.17f, y - dir * 0.1f), new(x, y + dir * 0.05f), new(x + 0.17f, y - dir * 0.1f)], 0.05f, 0.05f);
             cv.Glow(c, 0.06f, Alpha(accent, 1f), a * 0.6f);
             cv.Fill(c, Tint(accent, 0.4f), a);
         }
