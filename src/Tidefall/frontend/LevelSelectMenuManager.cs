@@ -22,8 +22,6 @@ public sealed class LevelSelectMenuManager : Behaviour
     public List<Image> pageDots = new();
     public Color dotOn = new(1f, 1f, 1f, 1f);
     public Color dotOff = new(1f, 1f, 1f, 0.3f);
-    /// <summary>The tint of a locked button's number.</summary>
-    public Color lockedNumber = new(0.55f, 0.65f, 0.8f, 0.6f);
 
     static GameController? game => GameController.controller;
 
@@ -73,10 +71,7 @@ public sealed class LevelSelectMenuManager : Behaviour
     {
         var t = button.transform;
         if (t.Find("Number")?.gameObject.GetComponent<Text>() is { } number)
-        {
             number.text = level.ToString(CultureInfo.InvariantCulture);
-            if (!open) number.color = lockedNumber;
-        }
         t.Find("Lock")?.gameObject.SetActive(!open);
         t.Find("Mark")?.gameObject.SetActive(done);
         t.Find("Next")?.gameObject.SetActive(open && !done);
