@@ -63,22 +63,22 @@ public sealed class GameModesManager : Behaviour
         else GoToMainMenuScene();
     }
 
-    public void loadEndlessGameModeScene() => Click(Constants.GameScreenId, fade: true);
-    public void loadKidsGameModeScene() => Click(Constants.kidsGameModeId, fade: true);
-    public void loadDivingGameModeScene() => Click(Constants.DivingGameModeId, fade: true);
-    public void loadHotDogModeScene() => Click(Constants.HotDogGameModeId, fade: true);
-    public void loadChallangesScene() => Click(Constants.ChallengesScreenId, fade: false);
+    public void loadEndlessGameModeScene() => Click(c => c.loadGameScene());
+    public void loadKidsGameModeScene() => Click(c => c.loadKidsGameModeScene());
+    public void loadDivingGameModeScene() => Click(c => c.loadDivingGameModeScene());
+    public void loadHotDogModeScene() => Click(c => c.loadHotDogGameModeScene());
+    public void loadChallangesScene() => Click(c => c.loadChallengesScene());
     /// <summary>Opens the zigzag level selection, not a zigzag game.</summary>
-    public void loadZigZagGameModeScene() => Click(Constants.ZigZagScreenId, fade: false);
-    public void GoToMainMenuScene() => Click(Constants.MainMenuScreenId, fade: false);
-    public void GoToStore() => Click(Constants.StoreScreenId, fade: false);
-    public void GoToTutorial() => Click(Constants.TutorialScreenId, fade: false);
+    public void loadZigZagGameModeScene() => Click(c => c.loadZigZagScene());
+    public void GoToMainMenuScene() => Click(c => c.loadMainMenuScene());
+    public void GoToStore() => Click(c => c.loadStoreScene());
+    public void GoToTutorial() => Click(c => c.loadTutorialScene());
 
-    void Click(int scene, bool fade)
+    void Click(Action<SceneController> load)
     {
         audio?.PlayclickFX();
-        if (fade) MenuScenes.FadeTo(engine, scene);
-        else MenuScenes.Load(engine, scene);
+        if (SceneController.controller is { } scenes) load(scenes);
+        else Log.Error("GameModesManager: no scene controller; the screen stays.");
     }
 
     /// <summary>Opens the publisher's other game; nothing happens while that link is not set.</summary>

@@ -24,6 +24,7 @@ public sealed class LevelSelectMenuManager : Behaviour
     public Color dotOff = new(1f, 1f, 1f, 0.3f);
 
     static GameController? game => GameController.controller;
+    static SceneController? scenes => SceneController.controller;
 
     /// <summary>The highest finished level of this screen's series.</summary>
     int finished => GameMode switch
@@ -103,11 +104,11 @@ public sealed class LevelSelectMenuManager : Behaviour
         {
             case GameType.ZigZag:
                 game.ZigZagLeveToLoad = Math.Min(level, Constants.maxZigZagLevel);
-                MenuScenes.FadeTo(engine, Constants.ZigZagGameModeId);
+                scenes?.loadZigZagGameModeScene();
                 break;
             case GameType.Challenges:
                 game.ChallangeToLoad = Math.Min(level, Constants.maxChallengeLevel);
-                MenuScenes.FadeTo(engine, Constants.ChallengesGameModeId);
+                scenes?.loadChallengesGameModeScene();
                 break;
         }
     }
@@ -115,6 +116,6 @@ public sealed class LevelSelectMenuManager : Behaviour
     public void LoadMainScene()
     {
         AudioController.controller?.PlayclickFX();
-        MenuScenes.Load(engine, Constants.MainMenuScreenId);
+        scenes?.loadMainMenuScene();
     }
 }

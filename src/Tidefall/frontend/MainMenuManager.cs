@@ -32,6 +32,7 @@ public sealed class MainMenuManager : Behaviour
 
     SettingsStore? _settings;
     static GameController? game => GameController.controller;
+    static SceneController? scenes => SceneController.controller;
     static AudioController? audio => AudioController.controller;
 
     protected override void Start()
@@ -62,25 +63,25 @@ public sealed class MainMenuManager : Behaviour
     public void StartGame()
     {
         audio?.PlayclickFX();
-        MenuScenes.FadeTo(engine, Constants.GameScreenId);
+        scenes?.loadGameScene();
     }
 
     public void LoadGameModesScene()
     {
         audio?.PlayclickFX();
-        MenuScenes.Load(engine, Constants.GameModesScreenId);
+        scenes?.loadGameModesScene();
     }
 
     public void LoadHeroSelectScene()
     {
         audio?.PlayclickFX();
-        MenuScenes.Load(engine, Constants.StoreScreenId);
+        scenes?.loadStoreScene();
     }
 
     public void LoadTutorialScene()
     {
         audio?.PlayclickFX();
-        MenuScenes.Load(engine, Constants.TutorialScreenId);
+        scenes?.loadTutorialScene();
     }
 
     /// <summary>Music off when it plays, else back on at the default volume. Not saved here: the next save point keeps it.</summary>
@@ -146,7 +147,7 @@ public sealed class MainMenuManager : Behaviour
     public void PlayNewGameMode()
     {
         MarkUpdateSeen();
-        MenuScenes.FadeTo(engine, Constants.HotDogGameModeId);
+        scenes?.loadHotDogGameModeScene();
     }
 
     public void HidePopUp()
