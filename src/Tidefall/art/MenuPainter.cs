@@ -67,7 +67,8 @@ public static class MenuPainter
         }
         var area = new Box(-3.5f, -1.2f, 3.5f, 1.2f);
         // The body of the wave, under its crest line, fading away at both ends.
-        var body = Shape.Profile(f, -3.3f, 3.3f, false, -1, area).Intersect(Shape.Ellipse(0, -0.3f, 3.4f, 1.3f));
+        // Kept off the picture's lower edge so nothing bleeds along it.
+        var body = Shape.Profile(f, -3.3f, 3.3f, false, -1, area).Intersect(Shape.Ellipse(0, -0.05f, 3.4f, 1.0f));
         cv.Glow(body.Intersect(Shape.RoundRect(0, 0.6f, 3.5f, 0.6f, 0)), 0.25f, Alpha(Aqua, 1f), 0.35f, Blend.Over);
         cv.Fill(body, Paint.Linear(new Vector2(0, 0.6f), new Vector2(0, -1.0f), (0f, Alpha(Hex("#3fb6e8"), 0.95f)), (0.45f, Alpha(SeaBlue, 0.8f)), (1f, Alpha(NightBlue, 0f))));
         // The foam on the crest: the band between the crest line and the same line a little lower.
@@ -107,7 +108,7 @@ public static class MenuPainter
     {
         const float hw = 1.2f, hh = 0.75f;
         var cv = PaintCanvas.OfSize(hw * 2, hh * 2, Centre);
-        var frame = Shape.RoundRect(0, 0, hw - 0.02f, hh - 0.02f, 0.18f);
+        var frame = Shape.RoundRect(0, 0, hw - 0.05f, hh - 0.05f, 0.18f);
         cv.Fill(frame, Paint.Linear(new Vector2(0, hh), new Vector2(0, -hh), top, bottom));
         // Light from above, as through the water's surface.
         cv.Fill(frame, Paint.Radial(new Vector2(-0.3f, hh + 0.2f), 1.6f, Alpha(Tint(accent, 0.5f), 0.35f), Alpha(accent, 0f)), 1f, 0f, Blend.Atop);
