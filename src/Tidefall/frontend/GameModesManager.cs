@@ -100,20 +100,23 @@ public sealed class GameModesManager : Behaviour
         popupAnimator?.SetTrigger(HidePopUpTrigger);
     }
 
-    /// <summary>The player agreed: the choice is stored for good and notifications start now.</summary>
+    /// <summary>
+    /// The player agreed: the choice is stored and saved for good, the notification service starts (with one
+    /// notification to confirm it), and the offer closes.
+    /// </summary>
     public void EnablePush()
     {
         HidePopUp();
-        if (game is null) return;
-        if (engine.Services.Get<SettingsStore>() is { } settings)
-            SettingsEncodings.SetBool(settings, Constants.hasRegisteredForPushKey, true);
-        game.hasRegisteredForPush = true;
-        game.SaveData();
+        if (NotificationsController.instance is { } notifications) notifications.Register();
+        else if (game is not null)
+        {
+            // No notifications in this build: the choice is still kept, so a later start can act on it.
+            if (engine.Services.Get<SettingsStore>() is { } settings)
+                SettingsEncodings.SetBool(settings, Constants.hasRegisteredForPushKey, true);
+            game.hasRegisteredForPush = true;
+            game.SaveData();
+            Log.Warning("GameModesManager: no notification controller; the choice is stored, nothing is started.");
+        }
         if (comingSoonBtn is not null) comingSoonBtn.interactable = false;
-        StartNotifications();
-    }
-
-    void StartNotifications()
-    {
     }
 }

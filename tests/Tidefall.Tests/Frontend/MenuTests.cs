@@ -45,12 +45,26 @@ public sealed class MenuTests : IDisposable
         foreach (var (key, value) in values) s.SetInt(key, value);
     });
 
+    /// <summary>Records what the game asks of the desktop's notifications.</summary>
+    sealed class Notifications : INotificationService
+    {
+        public int starts;
+        public int shown;
+        public bool started => starts > 0;
+        public void Start() => starts++;
+        public void Show(string title, string body) => shown++;
+    }
+
+    Notifications _notifications = new();
+
     /// <summary>Starts the game in <paramref name="scene"/> (closing one already running, which saves).</summary>
     void Open(int scene)
     {
         _host?.Dispose();
         _host = new HeadlessHost(seed: 3);
         engine.Log.echo = false;
+        _notifications = new Notifications();
+        engine.Services.Set<INotificationService>(_notifications);
         Boot.InstallAnalytics(engine, LocalAnalytics.Open(_dataDir, recording: true, engine.Log, env: _ => null));
         Boot.Configure(engine, HostOptions.Parse(["--scene", scene.ToString(), "--data-dir", _dataDir, "--headless"]));
         _host.Frames(2);
@@ -284,10 +298,11 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Agreeing_to_notifications_is_stored_for_good_and_closes_the_offer()
+    public void Agreeing_to_notifications_starts_them_is_stored_for_good_and_closes_the_offer()
     {
         Open(2);
         var modes = Manager<GameModesManager>();
+        Assert.Equal(0, _notifications.starts); // nothing is contacted before the player agrees
         Assert.True(modes.comingSoonBtn!.interactable);
         modes.comingSoonBtn.Click();
         _host.Frame();
@@ -297,11 +312,13 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("Hidden", modes.popupAnimator.currentStateName);
         Assert.False(modes.comingSoonBtn.interactable);
         Assert.True(game.hasRegisteredForPush);
+        Assert.Equal((1, 1), (_notifications.starts, _notifications.shown)); // started, and one confirmation
         using (var disk = OnDisk()) Assert.Equal(1, disk.GetInt("registeredPush"));
 
         Open(2);
         Assert.False(Manager<GameModesManager>().comingSoonBtn!.interactable);
         Assert.True(game.hasRegisteredForPush);
+        Assert.Equal((1, 0), (_notifications.starts, _notifications.shown)); // the next start: on, without a new confirmation
     }
 
     // ---------------------------------------------------------------- level selection
