@@ -490,6 +490,27 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             }
         }
         if (clipped) Unclip();
+        if (_ui.hovered is { } hover && !ReferenceEquals(hover, _ui.focused)) DrawRing(hover, screenH, 0.45f, 3f);
+        if (_ui.focused is { } focus) DrawRing(focus, screenH, 1f, 6f);
+    }
+
+    /// <summary>
+    /// A rounded ring just outside a control: the focus (strong, gently pulsing) or the mouse's hover (faint), in a
+    /// warm light that reads on the game's blue water and on its dark panels alike.
+    /// </summary>
+    void DrawRing(Selectable control, int screenH, float strength, float thickness)
+    {
+        if (!control.isActiveAndEnabled) return;
+        var canvas = control.GetComponentInParent<Canvas>();
+        var s = canvas?.scaleFactor ?? 1f;
+        var r = control.rectTransform;
+        var pad = 10f * s;
+        var rect = new Rectangle(r.rectMin.X * s - pad, screenH - r.rectMax.Y * s - pad, r.rectSize.X * s + 2 * pad, r.rectSize.Y * s + 2 * pad);
+        var pulse = 0.8f + 0.2f * MathF.Sin(_engine.Time.unscaledTime * 5f);
+        var a = (int)(255 * strength * (strength >= 1f ? pulse : 1f));
+        var t = Math.Max(2f, thickness * s * 1.6f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t + 4f, new RlColor(20, 30, 60, a / 2));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t, new RlColor(255, 214, 102, a));
     }
 
     void DrawImage(UIImage img, float s, int screenH)
