@@ -27,6 +27,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly UISystem _ui;
     readonly Texture2D[] _pages;
     readonly RaylibFonts _fonts;
+    readonly GlyphCache _glyphs;
+    // Characters beyond the faces' own, each uploaded once when first drawn.
+    readonly Dictionary<GlyphCache.Glyph, Texture2D> _extraGlyphs = new();
     readonly SpriteAtlas _atlas;
     readonly SpriteAtlas.Placement _glow, _white;
     readonly Vector2[] _fan = new Vector2[ImageFill.MaxRadialPoints];
@@ -82,6 +85,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         _glow = _atlas[SpriteAtlas.GlowName];
         _white = _atlas[SpriteAtlas.WhiteName];
         _fonts = new RaylibFonts(engine.Log, fonts);
+        _glyphs = GlyphCache.Of(engine);
+        _fonts.glyphs = _glyphs;
         _ui.textMetrics = _fonts;
     }
 
@@ -595,6 +600,15 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             for (var i = start; i < start + length; i++)
             {
                 int cp = str[i];
+                if (face.owned && !GlyphCache.IsResident(cp) && _glyphs.Get(cp, txt.fontStyle) is { empty: false } extra)
+                {
+                    var t = ExtraGlyphTexture(extra);
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, extra.width, extra.height),
+                        new Rectangle(x + extra.offsetX * scale, y + extra.offsetY * scale, extra.width * scale, extra.height * scale),
+                        Vector2.Zero, 0f, tint);
+                    x += extra.advanceX * scale;
+                    continue;
+                }
                 var gi = _fonts.GlyphIndex(face, cp);
                 var g = font.Glyphs[gi];
                 var rec = font.Recs[gi];
@@ -609,6 +623,19 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         }
     }
 
+    Texture2D ExtraGlyphTexture(GlyphCache.Glyph g)
+    {
+        if (_extraGlyphs.TryGetValue(g, out var t)) return t;
+        fixed (byte* p = g.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = g.width, Height = g.height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        _extraGlyphs[g] = t;
+        return t;
+    }
+
     static RlColor ToRl(CoreColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     bool _disposed;
@@ -619,6 +646,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         _disposed = true;
         foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
         if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
+        foreach (var t in _extraGlyphs.Values) Raylib.UnloadTexture(t);
+        _extraGlyphs.Clear();
         _fonts.Dispose();
         _ui.textMetrics = ApproximateTextMetrics.instance;
     }
