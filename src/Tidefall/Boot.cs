@@ -45,6 +45,9 @@ public static class Boot
 
         // Progress is loaded before the first scene, so the hero it creates already wears the selected picture.
         CreateAppObjectsUntilSplashExists(engine);
+        // The player's desktop settings (keys, scale, mute) and the window's icon and mode, before any scene shows.
+        if (DesktopController.controller is null)
+            new GameObject(engine, "DesktopController").AddComponent<DesktopController>().StartWindow(options.fullscreen);
 
         var first = options.scene ?? FirstScene;
         if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);

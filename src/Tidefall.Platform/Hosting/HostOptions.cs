@@ -18,6 +18,8 @@ public sealed class HostOptions
     /// <summary>A scripted touch sequence that replaces the pointer while it lasts.</summary>
     public InputScript? input;
     public bool help;
+    /// <summary>--fullscreen (true) or --windowed (false) for this run, over the stored choice; null keeps the stored one.</summary>
+    public bool? fullscreen;
     public readonly List<string> errors = new();
 
     public const string Usage = """
@@ -30,6 +32,8 @@ public sealed class HostOptions
           --seed N                 fix the random streams (repeatable runs)
           --watch                  reload content files when they change (the level editor)
           --input STEPS            play a scripted touch sequence, e.g. right:40,left:48,none:30,tap
+          --fullscreen             start fullscreen (borderless at the desktop's size) whatever the settings say
+          --windowed               start in a window whatever the settings say
           --help                   show this text
 
         Progress is kept in $XDG_DATA_HOME/tidefall (default ~/.local/share/tidefall); each run's log is written to
@@ -51,6 +55,11 @@ public sealed class HostOptions
                 case "--headless": o.headless = true; break;
                 case "--watch": o.watch = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--fullscreen" or "--windowed":
+                    var full = a == "--fullscreen";
+                    if (o.fullscreen is { } other && other != full) o.errors.Add("--fullscreen and --windowed cannot both be given.");
+                    else o.fullscreen = full;
+                    break;
                 case "--frames": o.frames = Int(args, ref i, a, o, min: 1); break;
                 case "--scene": o.scene = Int(args, ref i, a, o, min: 0); break;
                 case "--seed": o.seed = Int(args, ref i, a, o, min: int.MinValue); break;
