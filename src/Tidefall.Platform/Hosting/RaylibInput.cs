@@ -91,16 +91,26 @@ internal sealed class RaylibInput
         return -1;
     }
 
+    /// <summary>
+    /// A window pixel (top left origin) in the play area's pixels (bottom left origin), through the letterbox
+    /// <paramref name="box"/>; a point on the bars is held at the nearest edge of the play area. Pure.
+    /// </summary>
+    public static Vector2 WindowToPlayArea(Vector2 window, (float x, float y, float width, float height) box, int targetWidth, int targetHeight)
+    {
+        var x = (window.X - box.x) / Math.Max(1f, box.width) * targetWidth;
+        var y = (window.Y - box.y) / Math.Max(1f, box.height) * targetHeight;
+        x = Math.Clamp(x, 0, targetWidth - 1);
+        y = Math.Clamp(y, 0, targetHeight - 1);
+        return new Vector2(x, targetHeight - 1 - y);
+    }
+
     /// <summary>Hands the engine everything seen since the last frame and the pointer's position now.</summary>
     public void Feed(Input input, Rectangle letterbox, int targetWidth, int targetHeight)
     {
         var m = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var x = (m.X - letterbox.X) / Math.Max(1f, letterbox.Width) * targetWidth;
-        var y = (m.Y - letterbox.Y) / Math.Max(1f, letterbox.Height) * targetHeight;
-        x = Math.Clamp(x, 0, targetWidth - 1);
-        y = Math.Clamp(y, 0, targetHeight - 1);
         _pointer.Latch();
-        input.ReportPointer(_pointer.wentDown, _pointer.wentUp, _pointer.isDown, new Vector2(x, targetHeight - 1 - y));
+        input.ReportPointer(_pointer.wentDown, _pointer.wentUp, _pointer.isDown,
+            WindowToPlayArea(m, (letterbox.X, letterbox.Y, letterbox.Width, letterbox.Height), targetWidth, targetHeight));
         foreach (var c in _typed) input.ReportTyped(c);
         _typed.Clear();
         for (var i = 0; i < Keys.Length; i++)
