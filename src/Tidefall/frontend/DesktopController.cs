@@ -58,6 +58,7 @@ public sealed class DesktopController : Behaviour
         var icon = UiPainter.WindowIcon();
         _window.SetIcon(icon.width, icon.height, icon.rgba);
         _window.fullscreenChanged += RememberFullscreen;
+        gameObject.AddComponent<HazardOutlines>();
     }
 
     protected override void OnDestroy()

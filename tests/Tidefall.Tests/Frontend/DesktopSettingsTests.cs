@@ -4,6 +4,7 @@ using Tidefall.Platform.Audio;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Physics;
+using Tidefall.Platform.Rendering;
 using Tidefall.Platform.UI;
 using Tidefall.Presentation;
 using Tidefall.Tests.Run;
@@ -333,5 +334,32 @@ public sealed class DesktopSettingsTests : IDisposable
             moved |= shaker.localPosition != rest;
         }
         Assert.Equal(expectShake, moved);
+    }
+
+    // ---------------------------------------------------------------- hazard outlines
+
+    [Fact]
+    public void Hazard_outlines_mark_every_deadly_collider_in_view_and_nothing_while_off()
+    {
+        StartRun();
+        _f.Zigzag(0.4, () => false, maxSeconds: 3);   // up among the chunks' hazards
+        var outlines = WorldOutlines.Of(_f.engine);
+        Assert.Equal(0, outlines.count);
+
+        settings.hazardOutlines = true;
+        _f.host.Frame();
+        // Counted another way: every collider of an object tagged to kill whose bounds reach into the view.
+        var (min, max) = _f.engine.mainCamera!.ViewRect();
+        min -= new Vector2(2);
+        max += new Vector2(2);
+        var deadly = _f.engine.FindGameObjectsWithTag("Enemy").Concat(_f.engine.FindGameObjectsWithTag("Wall"))
+            .SelectMany(go => go.GetComponents<Collider2D>())
+            .Count(c => c.isActiveAndEnabled && c.bounds.min.X <= max.X && c.bounds.max.X >= min.X && c.bounds.min.Y <= max.Y && c.bounds.max.Y >= min.Y);
+        Assert.True(deadly > 2, "the view should hold walls and hazards");
+        Assert.Equal(deadly, outlines.count);
+
+        settings.hazardOutlines = false;
+        _f.host.Frame();
+        Assert.Equal(0, outlines.count);
     }
 }
