@@ -14,8 +14,8 @@ namespace Tidefall.Platform.Hosting;
 /// <see cref="WindowControl"/>, which the game also uses (settings) and which sets the icon the game paints. Losing focus sends
 /// OnApplicationPause(true), regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine
 /// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync
-/// where the driver has it, or to <see cref="Engine.ambientFrameRate"/> while the game says its screen is ambient
-/// (scripted looks keep the target rate, so they show the same frames).
+/// where the driver has it, or to <see cref="Engine.ambientFrameRate"/> while the game says its screen is ambient or
+/// nothing on screen has changed for half a second (scripted looks keep the target rate, so they show the same frames).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -31,6 +31,9 @@ public sealed class RaylibHost : IDisposable
     RaylibRenderer? _renderer;
     (int x, int y, int width, int height) _box;
     bool _focused = true;
+    // Frames in a row that looked like the one on show.
+    int _stillRun;
+    const int StillFramesBeforeRest = 30;
     bool _closed;
     bool? _screenshotSaved;
     Action<Engine>? _afterFirstFrame;
@@ -190,6 +193,7 @@ public sealed class RaylibHost : IDisposable
             // An unchanged frame was not drawn: the one on show stays, and only the input is polled.
             if (_renderer!.drewLastFrame) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
+            _stillRun = _renderer.lookChangedLastFrame ? 0 : _stillRun + 1;
             // That polled the window system; its presses are read now, before another poll replaces them.
             _input.Sample();
             if (frame == 1)
@@ -201,7 +205,8 @@ public sealed class RaylibHost : IDisposable
             }
 
             if (_options.frames is { } limit && frame >= limit) break;
-            var ambient = engine.ambientScreen && !recording;
+            // A screen that has not changed for a while (a menu waiting for the player) rests like an ambient one.
+            var ambient = (engine.ambientScreen || _stillRun >= StillFramesBeforeRest) && !recording;
             Pace(clock, now, ambient ? Math.Min(engine.targetFrameRate, engine.ambientFrameRate) : engine.targetFrameRate, wakeOnPress: ambient);
         }
     }

@@ -49,6 +49,7 @@ internal sealed class RaylibInput
     // Since the last frame; handed to the engine's input, which keeps them until its own frame starts.
     readonly PressEdges[] _keys = new PressEdges[Keys.Length];
     readonly bool[] _queued = new bool[Keys.Length];
+    readonly bool[] _rlDown = new bool[Keys.Length];
     PressEdges _pointer;
     readonly List<char> _typed = new(64);
 
@@ -72,10 +73,18 @@ internal sealed class RaylibInput
             if (c is > 0 and < 0x10000 && _typed.Count < 64) _typed.Add((char)c);
         for (var i = 0; i < Keys.Length; i++)
         {
+            // A key that is up and was not pressed in this poll has nothing to tell: every press reaches the queue.
+            // Asking only about the others keeps the many polls of a frame's wait cheap.
+            if (!_queued[i] && !_rlDown[i])
+            {
+                _keys[i].Report(false, false, false);
+                continue;
+            }
             var key = Keys[i].raylib;
             var down = _queued[i] || Raylib.IsKeyPressed(key);
             pressed |= down;
-            _keys[i].Report(down, Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
+            _rlDown[i] = Raylib.IsKeyDown(key);
+            _keys[i].Report(down, Raylib.IsKeyReleased(key), _rlDown[i]);
         }
         var touching = Raylib.GetTouchPointCount() > 0;
         var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);

@@ -54,6 +54,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     /// <summary>Whether the last Draw phase drew a frame (false: skipped as unchanged, nothing new to show).</summary>
     public bool drewLastFrame { get; private set; }
 
+    /// <summary>Whether the last Draw phase had something new to show (a redraw of a still screen does not count).</summary>
+    public bool lookChangedLastFrame { get; private set; } = true;
+
     /// <summary>
     /// Whether the settled renderers at the back are kept as a picture and copied while they stay unchanged (window
     /// drawing with a <see cref="viewport"/> and one camera only; anything else draws everything).
@@ -92,7 +95,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         {
             var look = FrameLook.Of(_engine, _world, _ui, viewport);
             // A screenshot asked for reads this frame's pixels, so it must be drawn.
-            if (_drawnOnce && look == _lastLook && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
+            lookChangedLastFrame = !_drawnOnce || look != _lastLook;
+            if (!lookChangedLastFrame && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
             {
                 _stillFrames++;
                 drewLastFrame = false;
