@@ -46,6 +46,7 @@ namespace Tidefall.Art;
 /// <c>switch-area-circle</c>.</item>
 /// <item>Projectiles and the turning hubs of the shooters: see <see cref="ShooterPainter"/>.</item>
 /// <item>The fish's body and beating tail, the rotor's blur: see <see cref="CreaturePainter"/>.</item>
+/// <item>The HotDog hero, its jump's note and the column bars: see <see cref="HotDogPainter"/>.</item>
 /// </list>
 /// </summary>
 public static class ArtPainter
@@ -86,6 +87,7 @@ public static class ArtPainter
         foreach (var job in TrapPainter.Jobs()) yield return job;
         foreach (var job in ShooterPainter.Jobs()) yield return job;
         foreach (var job in CreaturePainter.Jobs()) yield return job;
+        foreach (var job in HotDogPainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)

@@ -28,7 +28,8 @@ public sealed class HeroController : HeroBase
     /// <summary>Seconds each half of the revive blink lasts (grey, then white).</summary>
     public const float BlinkHalfSeconds = 0.05f;
 
-    static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>The grey half of the revive blink.</summary>
+    public static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
 
     /// <summary>Run coins a gate key is worth.</summary>
     public const int KeyCoins = 50;
