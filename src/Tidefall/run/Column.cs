@@ -69,10 +69,12 @@ public sealed class Column : Behaviour
 
     void Swing()
     {
-        var t = (float)(Time.timeAsDouble - _timeOrigin);
         var p = thisTransform.position;
-        thisTransform.position = new Vector3(MinX + Mathf.PingPong(t * speed, MaxX - MinX), p.Y, p.Z);
+        thisTransform.position = new Vector3(XAt(Time.timeAsDouble), p.Y, p.Z);
     }
+
+    /// <summary>Where the swing puts the column at game time <paramref name="time"/>, with its present swing and speed.</summary>
+    public float XAt(double time) => MinX + Mathf.PingPong((float)(time - _timeOrigin) * speed, MaxX - MinX);
 
     void NewSwing()
     {
