@@ -24,6 +24,7 @@ public static class Program
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
+        ["hotdog"] = HotDogBench.Run,
     };
 
     public static int Main(string[] args)

@@ -12,7 +12,7 @@ namespace Tidefall.Art;
 /// 0.42 × 1 units (the capsule it collides with), on a 0.8 × 1.3 canvas, pivot at the body centre.</item>
 /// <item><c>music-note</c>: a small note (0.3 units) for the jump's puff, pale for tinting.</item>
 /// <item>Column bars, painted as the left bar (its deadly end, where the gap is, on the right): 7 × 0.5 units on a
-/// 7.4 × 1 canvas, centred; mirror it for the right bar. <c>column-bar-coral</c> (a coral branch with pink barbs),
+/// 8.2 × 1.2 canvas, centred; mirror it for the right bar. <c>column-bar-coral</c> (a coral branch with pink barbs),
 /// <c>column-bar-kelp</c> (a banded kelp stem with an orange spined tip), <c>column-bar-steel</c> (a riveted beam
 /// with a red glowing blade).</item>
 /// </list>
@@ -82,7 +82,7 @@ public static class HotDogPainter
 
     static PaintedImage Bar(string name, Vector4 body, Vector4 danger, BarLook look)
     {
-        var cv = PaintCanvas.OfSize(2 * BarHalfLength + 0.4f, 1f, Centre);
+        var cv = PaintCanvas.OfSize(2 * BarHalfLength + 1.2f, 1.2f, Centre);
         const float L = BarHalfLength, T = BarHalfThickness;
         var bar = Shape.RoundRect(0, 0, L, T, look == BarLook.Steel ? 0.06f : T * 0.9f);
         // The deadly end glows before anything else is drawn, so the danger reads from afar.

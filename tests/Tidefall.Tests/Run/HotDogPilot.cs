@@ -76,8 +76,10 @@ public sealed class HotDogPilot
     Column? Next(float bodyBottom)
     {
         Column? best = null;
-        foreach (var go in _pool.createdColumns)
+        var columns = _pool.createdColumns;
+        for (var i = 0; i < columns.Count; i++)
         {
+            var go = columns[i];
             var c = go.GetComponent<Column>()!;
             var top = go.transform.position.Y + Shape(c).half + EndMargin;
             if (top <= bodyBottom)
