@@ -56,9 +56,25 @@ public sealed class Column : Behaviour
         NewSpeed();
         // One in ten for a coin and one in twenty for a super coin at the first placement.
         var n = _rng.Range(0, 20);
-        if (n is 4 or 12) CoinPrefab?.SetActive(true);
-        else if (n == 18) SuperCoinPrefab?.SetActive(true);
+        _firstCoins = (n is 4 or 12, n == 18);
+        _firstCoinsFrame = Time.frameCount + 1;
+        _firstCoinsPending = true;
         Swing();
+    }
+
+    // The coins of the templates stand switched on, so that each pays for its first switching-on (its collider, glow
+    // and animation made) while the scene loads instead of the first time a draw shows it in play. The end of the
+    // first frame, before anything is drawn, leaves on only what the start's draw chose.
+    (bool coin, bool super) _firstCoins;
+    bool _firstCoinsPending;
+    int _firstCoinsFrame;
+
+    protected override void LateUpdate()
+    {
+        if (!_firstCoinsPending || Time.frameCount < _firstCoinsFrame) return;
+        _firstCoinsPending = false;
+        CoinPrefab?.SetActive(_firstCoins.coin);
+        SuperCoinPrefab?.SetActive(_firstCoins.super);
     }
 
     protected override void Update()
@@ -101,6 +117,7 @@ public sealed class Column : Behaviour
     /// </summary>
     public void Reset()
     {
+        _firstCoinsPending = false;
         CoinPrefab?.SetActive(false);
         SuperCoinPrefab?.SetActive(false);
         NewSwing();

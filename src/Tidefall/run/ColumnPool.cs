@@ -65,6 +65,23 @@ public sealed class ColumnPool : Behaviour
             else Log.Error($"ColumnPool on {name}: the template {prefab.name} has no Column; it stands where it was made.");
         }
         (columnMin, columnMax) = (keptMin, keptMax);
+        WarmCoinEffects();
+    }
+
+    /// <summary>Bursts of coins taken close together that the effects pool is made ready for while the scene loads.</summary>
+    public const int WarmCoinBursts = 3;
+
+    // A coin taken while earlier bursts still play needs one more clone than the pool has ever held: made now, far
+    // out of sight, and given straight back, so taking coins in play never makes one.
+    void WarmCoinEffects()
+    {
+        var seen = new HashSet<GameObject>();
+        foreach (var column in columns)
+        foreach (var coin in column.GetComponentsInChildren<CoinManager>(includeInactive: true))
+        {
+            if (coin.coinFX is not { } fx || !seen.Add(fx)) continue;
+            for (var i = 0; i < WarmCoinBursts; i++) Destroy(Instantiate(fx, new Vector3(999f, 999f, 0f), 0f));
+        }
     }
 
     /// <summary>Puts <paramref name="thisColumn"/> on top of the stack; its next swing step sets its x.</summary>

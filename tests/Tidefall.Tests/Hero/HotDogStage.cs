@@ -51,7 +51,7 @@ public abstract class HotDogStage : GameTestBase
     protected Column StillColumn(Vector3 at, string template = "hotdog/ColumnCoral")
     {
         var column = Instantiate(template, at).GetComponent<Column>()!;
-        host.Frame();
+        host.Frames(2); // its first draw of coins is shown at the end of its second frame
         column.enabled = false;
         column.transform.position = at;
         host.Frame();

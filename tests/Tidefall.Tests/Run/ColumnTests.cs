@@ -15,7 +15,7 @@ public sealed class ColumnTests : HotDogStage
         var pool = new GameObject(engine, "Columns").AddComponent<ColumnPool>();
         pool.columnPrefabs = (templates.Length == 0 ? Templates : templates).Select(t => engine.Templates.Get(t)!).ToArray();
         pool.columnPoolSize = size;
-        host.Frame();
+        host.Frames(2);
         return pool;
     }
 
