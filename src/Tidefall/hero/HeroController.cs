@@ -29,7 +29,8 @@ public class HeroController : HeroBase
     /// <summary>Seconds each half of the revive blink lasts (grey, then white).</summary>
     public const float BlinkHalfSeconds = 0.05f;
 
-    static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>The grey half of the revive blink.</summary>
+    public static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color CalmTint = new(0.72f, 0.72f, 0.72f, 1f);
 
     /// <summary>Run coins a gate key is worth.</summary>

@@ -120,7 +120,12 @@ public sealed class GameManager : Behaviour
     public static string ShareMessage(int score) =>
         "Try to beat my score of " + score + " in #Tidefall by @kelpwisestudio. Download here " + Constants.shareMessageLink;
 
-    protected override void Awake() => Init();
+    protected override void Awake()
+    {
+        // The texts of the counts are made here, while the scene loads, not at the first point scored.
+        NumberText.Of(0);
+        Init();
+    }
 
     protected override void Start() => PostInit();
 
@@ -315,14 +320,14 @@ public sealed class GameManager : Behaviour
     public void UpdateScoreText(int newScore)
     {
         score = newScore;
-        if (scoreText is not null) scoreText.text = score.ToString();
+        if (scoreText is not null) scoreText.text = NumberText.Of(score);
     }
 
     /// <summary>Adds <paramref name="newCoinsValue"/> to the run's coins and shows the total.</summary>
     public void UpdateCoinsText(int newCoinsValue)
     {
         coins += newCoinsValue;
-        if (coinsText is not null) coinsText.text = coins.ToString();
+        if (coinsText is not null) coinsText.text = NumberText.Of(coins);
     }
 
     /// <summary>Asks for a picture of this frame, kept for sharing the finished run.</summary>
