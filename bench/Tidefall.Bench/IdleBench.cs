@@ -103,7 +103,8 @@ public static class IdleBench
         var psi = new ProcessStartInfo("dotnet");
         var data = Directory.CreateTempSubdirectory("tidefall-idle-");
         temps.Add(data);
-        foreach (var a in new[] { game, "--data-dir", data.FullName, "--seed", "1" }) psi.ArgumentList.Add(a);
+        // Straight into the endless climb's Ready screen, past the splash and menus.
+        foreach (var a in new[] { game, "--scene", "4", "--data-dir", data.FullName, "--seed", "1" }) psi.ArgumentList.Add(a);
         if (input is not null)
         {
             psi.ArgumentList.Add("--input");
