@@ -163,10 +163,15 @@ public sealed class SceneController : Behaviour
         NewSceneLoaded(previous, scene);
     }
 
-    /// <summary>Reports the new scene as a screen view; runs for every scene change, also those made without this controller.</summary>
+    /// <summary>
+    /// Reports the new scene as a screen view, and notes it in the log; runs for every scene change, also those made
+    /// without this controller.
+    /// </summary>
     public void NewSceneLoaded(int previousScene, int newScene)
     {
         var name = engine.Scenes.NameOf(newScene);
-        AnalyticsController.instance?.RegisterScreenViewEvent(name.Length > 0 ? name : newScene.ToString());
+        if (name.Length == 0) name = newScene.ToString();
+        Log.Info($"Scene {newScene} ({name}) opened.");
+        AnalyticsController.instance?.RegisterScreenViewEvent(name);
     }
 }
