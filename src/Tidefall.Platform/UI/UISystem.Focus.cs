@@ -46,8 +46,9 @@ public sealed partial class UISystem
         if (!input.pointerFromKeys)
         {
             var screen = new Vector2(input.mousePosition.X, input.mousePosition.Y);
+            // A page list is a surface to swipe, not a control to pick: it shows no hover.
             var hit = HitTest(screen)?.GetComponentInParent<Selectable>();
-            if (hit is { interactable: true, isActiveAndEnabled: true }) now = hit;
+            if (hit is { interactable: true, isActiveAndEnabled: true } and not PageList) now = hit;
         }
         if (ReferenceEquals(now, _hovered)) return;
         var old = _hovered;
