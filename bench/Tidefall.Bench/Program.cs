@@ -25,6 +25,7 @@ public static class Program
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
         ["fontcache"] = FontCacheBench.Run,
+        ["solve-level"] = LevelSolver.Run,
     };
 
     public static int Main(string[] args)
