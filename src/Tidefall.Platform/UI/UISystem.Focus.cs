@@ -217,10 +217,15 @@ public sealed partial class UISystem
         return _candidates;
     }
 
-    /// <summary>Where focus lands on a new screen: its first control in reading order that is not a way back.</summary>
+    /// <summary>
+    /// Where focus lands on a new screen: the front-most control marked as the default, else the first control in
+    /// reading order that is not a way back.
+    /// </summary>
     Selectable? FirstControl()
     {
         var list = FocusableControls();
+        for (var i = _selectables.Count - 1; i >= 0; i--)
+            if (_selectables[i] is Button { isDefaultFocus: true } d && IndexOf(list, d) >= 0) return d;
         for (var i = 0; i < list.Count; i++) if (list[i] is not Button { isBackButton: true }) return list[i];
         return list.Count > 0 ? list[0] : null;
     }

@@ -121,6 +121,14 @@ public sealed class FocusTests : EngineTestBase
         Assert.Equal("C", Focused);
     }
 
+    [Fact]
+    public void Focus_arrives_on_the_control_marked_as_the_default()
+    {
+        _buttons["C"].isDefaultFocus = true;
+        Press("Down");
+        Assert.Equal("C", Focused);
+    }
+
     [Theory]
     [InlineData("Enter")]
     [InlineData("Space")]

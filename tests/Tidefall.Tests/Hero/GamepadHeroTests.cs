@@ -78,7 +78,7 @@ public sealed class GamepadPausePanelTests : IDisposable
 
     [Theory]
     [InlineData(GamepadButton.B)]   // the panel's way back
-    [InlineData(GamepadButton.A)]   // A shows the focus on Resume, a second A presses it
+    [InlineData(GamepadButton.A)]   // A shows the focus on Resume (the card's default), a second A presses it
     public void Start_opens_the_pause_panel_and_the_pad_resumes_from_it(GamepadButton resume)
     {
         _f.host.ConnectGamepad();
