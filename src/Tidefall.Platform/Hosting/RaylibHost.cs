@@ -76,6 +76,12 @@ public sealed class RaylibHost : IDisposable
     public const string DrawInFullVariable = "TIDEFALL_DRAW_IN_FULL";
 
     /// <summary>
+    /// When this environment variable is set, screenshots hold the whole window, the letterbox bars included, rather
+    /// than the play area alone: for looking at how the game sits in a window of another shape.
+    /// </summary>
+    public const string ShotWholeWindowVariable = "TIDEFALL_SHOT_WHOLE_WINDOW";
+
+    /// <summary>
     /// Opens the window, installs the game's pictures from <paramref name="art"/> (asked for once the window is open,
     /// so they can be made while it opens), lets <paramref name="configure"/> set the engine up, and runs until the
     /// window closes, the game quits or <see cref="HostOptions.frames"/> have run. <paramref name="afterFirstFrame"/>
@@ -156,7 +162,10 @@ public sealed class RaylibHost : IDisposable
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
         FitPlayArea();
-        ScreenCapture.Of(engine).grabber = () => RaylibImages.ReadScreen(_box.x, _box.y, _box.width, _box.height);
+        var wholeWindow = Environment.GetEnvironmentVariable(ShotWholeWindowVariable) is not null;
+        ScreenCapture.Of(engine).grabber = () => wholeWindow
+            ? RaylibImages.ReadScreen(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            : RaylibImages.ReadScreen(_box.x, _box.y, _box.width, _box.height);
         WindowControl.Of(engine).Connect(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), SetBorderless, SetIcon);
         var clipboard = Services.Clipboard.Of(engine);
         clipboard.writer = Raylib.SetClipboardText;
