@@ -221,17 +221,20 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Waits out the rest of a frame at <paramref name="rate"/>, polling input every millisecond meanwhile so that
-    /// presses shorter than a frame are noted; with <paramref name="wakeOnPress"/> a press ends the wait, so a slow
+    /// Waits out the rest of a frame at <paramref name="rate"/>, polling input every millisecond meanwhile (every few
+    /// on a resting screen) so that presses shorter than a frame are noted; with <paramref name="wakeOnPress"/> a press ends the wait, so a slow
     /// ambient rate adds no delay to the player's first touch. With vsync the swap has usually used the frame up already.
     /// </summary>
     void Pace(Stopwatch clock, double frameStart, int rate, bool wakeOnPress)
     {
         if (rate <= 0) return;
         var end = frameStart + 1.0 / rate;
+        // A resting screen polls less often: the window system queues what comes meanwhile, and a press still ends
+        // the wait within a few milliseconds.
+        var nap = wakeOnPress ? 4 : 1;
         while (clock.Elapsed.TotalSeconds < end - 0.0015)
         {
-            Thread.Sleep(1);
+            Thread.Sleep(nap);
             Raylib.PollInputEvents();
             if (_input.Sample() && wakeOnPress) return;
         }
