@@ -137,7 +137,8 @@ public sealed class HeroController : HeroBase
     void HandleInput()
     {
         // A held press counts in every frame, not only the first one.
-        if (!Input.GetMouseButton(0) || movingOnPath || _rising || Input.IsPointerOverControl()) return;
+        var play = Input.ReadPlayControl();
+        if (!play.held || movingOnPath || _rising) return;
         if (startAsKinematic && thisRigidbody.isKinematic && !isDead)
         {
             thisRigidbody.bodyType = RigidbodyType2D.Dynamic;
@@ -146,10 +147,8 @@ public sealed class HeroController : HeroBase
             if (blinkCoroutine is not null && _invincibleEnd is null)
                 _invincibleEnd = StartCoroutine(StopInvincibleAfterDelay(ReviveInvincibleSeconds));
         }
-        var half = Input.screenWidth / 2;
-        var x = Input.mousePosition.X;
-        if (x < half) MoveToLeft();
-        else if (x > half) MoveToRight();
+        if (play.leftHeld) MoveToLeft();
+        else if (play.rightHeld) MoveToRight();
     }
 
     void UpdateScore()
