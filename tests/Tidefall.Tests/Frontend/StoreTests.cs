@@ -212,8 +212,9 @@ public sealed class StoreControlTests : IDisposable
 
     void Press(string what)
     {
-        if (Enum.TryParse<Key>(what, out var key)) _host.PressKey(key);
-        else _host.PressPad(Enum.Parse<GamepadButton>(what));
+        // A pad button first: "B" names a key as well, and the cases mean the pad's.
+        if (Enum.TryParse<GamepadButton>(what, out var button)) _host.PressPad(button);
+        else _host.PressKey(Enum.Parse<Key>(what));
         _host.Frame();
     }
 
