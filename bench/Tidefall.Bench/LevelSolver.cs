@@ -12,7 +12,9 @@ namespace Tidefall.Bench;
 /// frames of its taps: the search plays the level (reloading its scene, so every try starts alike), and where the hero
 /// dies it tries a reversal a little before, latest-but-safe first, backing up to an earlier reversal when none helps.
 /// The found script is checked by a fresh start exactly as the solution test plays it.
-/// <code>dotnet run -c Release --project bench/Tidefall.Bench -- solve-level 3 [first-tap-frame] [write]</code>
+/// <code>dotnet run -c Release --project bench/Tidefall.Bench -- solve-level 3 [first-tap-frames] [write|try]</code>
+/// The first tap frames (comma-separated) are where the search starts; <c>try</c> only plays them and says where the
+/// hero dies.
 /// </summary>
 public static class LevelSolver
 {
@@ -28,13 +30,15 @@ public static class LevelSolver
             Console.Error.WriteLine("Usage: Tidefall.Bench solve-level <zigzag level> [first-tap-frame] [write]");
             return;
         }
-        var first = at + 2 < args.Length && int.TryParse(args[at + 2], out var f0) ? f0 : 30;
+        // The first taps: one frame number, or a list of them (a designer's plan the search starts from).
+        var first = at + 2 < args.Length ? args[at + 2].Split(',').Select(int.Parse).ToList() : [30];
         var write = args.Contains("write");
         var data = Directory.CreateTempSubdirectory("tidefall-solve-").FullName;
         using var host = new HeadlessHost(seed: LevelReplay.Seed);
         host.engine.Log.echo = false;
         Boot.Configure(host.engine, HostOptions.Parse(["--headless", "--scene", Scene.ToString(CultureInfo.InvariantCulture), "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", data]));
         var budget = 4000;
+        (int frame, float x, float y) last = default;
         var tries = 0;
 
         (bool finished, int end) Play(List<int> taps)
@@ -53,7 +57,11 @@ public static class LevelSolver
                 finish ??= host.engine.FindObjectOfType<LevelBasedManager>()?.final?.GetComponent<FinalLevelManager>();
                 hero ??= host.engine.FindObjectOfType<GameManager>()?.hero?.GetComponent<HeroController>();
                 if (finish is { finished: true }) return (true, f);
-                if (hero is { IsDead: true }) return (false, f);
+                if (hero is { IsDead: true })
+                {
+                    last = (f, hero.transform.position.X, hero.transform.position.Y);
+                    return (false, f);
+                }
             }
             return (false, -1);
         }
@@ -64,12 +72,12 @@ public static class LevelSolver
             var (finished, end) = Play(taps);
             if (finished) return taps;
             if (end < 0) return null;
-            var last = taps[^1];
+            var lastTap = taps[^1];
             // A reversal some frames before the death: nearest the death but with room first, then further back.
             foreach (var back in new[] { 12, 8, 16, 5, 20, 24, 28, 32, 38, 44, 50, 58, 66, 76 })
             {
                 var t = end - back;
-                if (t < last + MinGap) continue;
+                if (t < lastTap + MinGap) continue;
                 var found = Solve([.. taps, t]);
                 if (found is not null) return found;
                 if (budget < 0) return null;
@@ -77,7 +85,13 @@ public static class LevelSolver
             return null;
         }
 
-        var solution = Solve([first]);
+        if (args.Contains("try"))
+        {
+            var (won, end) = Play(first);
+            Console.WriteLine(won ? $"finishes at frame {end}" : $"dies at frame {last.frame} at ({last.x:0.00}, {last.y:0.00})");
+            return;
+        }
+        var solution = Solve(first);
         if (solution is null)
         {
             Console.WriteLine($"level {level}: no solution found in {tries} tries");
