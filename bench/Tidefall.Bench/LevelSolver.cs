@@ -37,7 +37,7 @@ public static class LevelSolver
         using var host = new HeadlessHost(seed: LevelReplay.Seed);
         host.engine.Log.echo = false;
         Boot.Configure(host.engine, HostOptions.Parse(["--headless", "--scene", Scene.ToString(CultureInfo.InvariantCulture), "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", data]));
-        var budget = 4000;
+        var budget = int.TryParse(Environment.GetEnvironmentVariable("SOLVE_BUDGET"), out var b) ? b : 4000;
         (int frame, float x, float y) last = default;
         var tries = 0;
 
@@ -70,7 +70,9 @@ public static class LevelSolver
         {
             if (--budget < 0) return null;
             var (finished, end) = Play(taps);
-            if (finished) return taps;
+            // A reloaded scene can differ in small ways from a fresh start (what the last try left in the physics and
+            // the random streams), and only the fresh start counts: a win is kept once a fresh start agrees.
+            if (finished) return LevelReplay.Play(Scene, level, InputScript.Parse(Script(taps), out _)!, data).finished ? taps : null;
             if (end < 0) return null;
             var lastTap = taps[^1];
             // A reversal some frames before the death: nearest the death but with room first, then further back.
