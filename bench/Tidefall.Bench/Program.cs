@@ -25,6 +25,7 @@ public static class Program
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
         ["solve-level"] = LevelSolver.Run,
+        ["levels"] = LevelsBench.Run,
     };
 
     public static int Main(string[] args)
