@@ -153,4 +153,39 @@ public sealed class LevelSceneTests
         f.host.Frames(20);
         Assert.True(Vector3.Distance(at, hero.transform.position) < 0.05f);
     }
+
+    [Fact]
+    public void The_revived_zigzag_hero_flies_on_along_its_diagonal_until_a_press_turns_it()
+    {
+        using var f = new LevelSceneFixture(12, 1);
+        var hero = f.zigzag;
+        f.Tap(f.open);
+        f.host.Frames(20);
+        hero.Die();
+        // After the hand-over, revived as a watched revive video leaves the run: the clock running, the card gone.
+        f.host.Frames(60);
+        f.engine.Time.timeScale = 1f;
+        f.game.gameOverUIPanel!.SetActive(false);
+        hero.ReviveHero();
+        Assert.True(f.host.RunUntil(() => !hero.Rising, 120));
+        // Waiting for the press, kinematic, and still driven up to the right.
+        var body = hero.GetComponent<Rigidbody2D>()!;
+        Assert.True(body.isKinematic);
+        var before = hero.transform.position;
+        f.host.Frames(6);
+        Assert.True(hero.transform.position.X > before.X && hero.transform.position.Y > before.Y);
+        f.Tap(f.open);
+        Assert.False(body.isKinematic);
+        Assert.False(hero.GoingToRight);
+    }
+
+    [Fact]
+    public void The_zigzag_hero_wears_the_selected_hero()
+    {
+        using var f = new LevelSceneFixture(12, 1);
+        GameController.controller!.HeroSelected = 7;
+        f.engine.Scenes.LoadScene(12);
+        f.host.Frames(2);
+        Assert.Equal("hero-07", f.zigzag.GetComponent<Platform.Rendering.SpriteRenderer>()!.sprite!.name);
+    }
 }
