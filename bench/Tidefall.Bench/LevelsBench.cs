@@ -84,7 +84,7 @@ public static class LevelsBench
         return (presses, changes);
     }
 
-    static void Collect(Engine engine, List<Collider2D> into)
+    internal static void Collect(Engine engine, List<Collider2D> into)
     {
         into.Clear();
         foreach (var tag in new[] { "Enemy", "Wall" })
@@ -94,7 +94,7 @@ public static class LevelsBench
 
     // The gap between the hero's edge and the nearest killing shape: rays out from the hero's centre, marched until
     // one enters a shape (the shapes are convex, so the first entry along a ray is where it starts).
-    static float Clearance(List<Collider2D> hazards, Vector2 at)
+    internal static float Clearance(List<Collider2D> hazards, Vector2 at)
     {
         var best = ProbeReach;
         foreach (var c in hazards)
