@@ -26,6 +26,7 @@ public static class Program
         ["gate-traps"] = GateTrapBench.Run,
         ["solve-level"] = LevelSolver.Run,
         ["levels"] = LevelsBench.Run,
+        ["fontcache"] = FontCacheBench.Run,
     };
 
     public static int Main(string[] args)
