@@ -28,7 +28,13 @@ public sealed class LevelSceneTests
         f.engine.Scenes.LoadScene(scene);
         f.host.Frames(2);
         var count = LevelBasedManager.LevelsIn(f.engine, scene == 9 ? "chunks/challenge" : "chunks/zigzag").Length;
-        if (count == 0) return; // no level of this mode has landed yet: nothing to fall back to
+        if (count == 0)
+        {
+            // A mode without levels builds nothing and says why; the scene still runs.
+            Assert.Null(f.stream.level);
+            Assert.Contains(f.engine.Log.entries, e => e.level == Platform.Core.LogLevel.Error && e.message.Contains("lists no levels"));
+            return;
+        }
         var level = expected < 0 ? count : expected;
         Assert.Equal(level, f.stream.playedLevel);
         Assert.StartsWith(LevelBasedManager.LevelsIn(f.engine, scene == 9 ? "chunks/challenge" : "chunks/zigzag")[level - 1]!.name, f.stream.level!.name);
@@ -106,6 +112,30 @@ public sealed class LevelSceneTests
         Assert.True(moved.Y > 0.2f, $"the hero rose only {moved.Y}");
         Assert.Equal(right, moved.X > 0);
         Assert.NotEqual(x0, hero.transform.position.X);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    public void A_tap_key_or_the_pad_button_starts_and_turns_the_zigzag_hero(string device)
+    {
+        using var f = new LevelSceneFixture(12, 1);
+        var hero = f.zigzag;
+        if (device == "pad") f.engine.Input.SetGamepadConnected(true);
+        void Tap()
+        {
+            if (device == "key") f.host.KeyDown(Key.Space);
+            else f.host.PadDown(GamepadButton.A);
+            f.host.Frames(3);
+            if (device == "key") f.host.KeyUp(Key.Space);
+            else f.host.PadUp(GamepadButton.A);
+            f.host.Frames(2);
+        }
+        Tap();
+        Assert.True(hero.CanMove);
+        Assert.True(hero.GoingToRight);
+        Tap();
+        Assert.False(hero.GoingToRight);
     }
 
     [Fact]
