@@ -27,6 +27,7 @@ public static class Program
         ["solve-level"] = LevelSolver.Run,
         ["levels"] = LevelsBench.Run,
         ["fontcache"] = FontCacheBench.Run,
+        ["hotdog"] = HotDogBench.Run,
     };
 
     public static int Main(string[] args)

@@ -47,6 +47,9 @@ public static class Boot
         InstallLocalServices(engine);
         // Not contacted until the player agrees; a headless run never reaches the desktop.
         if (!options.headless) FreedesktopNotifications.Install(engine, AppName);
+        // The player's desktop settings (keys, scale, mute) and the window's icon and mode, before any scene shows.
+        if (DesktopController.controller is null)
+            new GameObject(engine, "DesktopController").AddComponent<DesktopController>().StartWindow(options.fullscreen);
 
         var first = options.scene ?? FirstScene;
         // The splash makes the application-wide objects and starts the services itself; a run that jumps into
