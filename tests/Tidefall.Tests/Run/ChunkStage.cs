@@ -25,12 +25,16 @@ public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bo
     public const float DivingInitialEntry = 1f;
 
     public const string KidsFolder = "chunks/kids";
+    public const string ChallengeFolder = "chunks/challenge";
 
     /// <summary>A shipped endless chunk, by its file name.</summary>
     public static ChunkSource Endless(string chunk) => new(chunk, Shipped(EndlessFolder, chunk));
 
     /// <summary>A shipped kids chunk, by its file name: climbed like an endless one.</summary>
     public static ChunkSource Kids(string chunk) => new($"kids/{chunk}", Shipped(KidsFolder, chunk));
+
+    /// <summary>A challenge level, by its file name: climbed like an endless chunk, from the foot to its top marker.</summary>
+    public static ChunkSource Challenge(string level) => new($"challenge/{level}", Shipped(ChallengeFolder, level));
 
     /// <summary>A shipped diving chunk, by its file name: dived through from its top (the initial one from where the hero waits).</summary>
     public static ChunkSource Diving(string chunk) =>
