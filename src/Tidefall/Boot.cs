@@ -167,6 +167,8 @@ public static class Boot
             GameController.controller?.LoadValuesFromSavedData();
         }
         if (AnalyticsController.instance is null) new GameObject(engine, "AnalyticsController").AddComponent<AnalyticsController>();
+        // After analytics, so that the first scene's screen view is reported.
+        if (SceneController.controller is null) new GameObject(engine, "SceneController").AddComponent<SceneController>();
         if (SocialController.controller is null)
         {
             new GameObject(engine, "SocialController").AddComponent<SocialController>();

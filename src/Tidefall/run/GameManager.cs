@@ -511,24 +511,23 @@ public sealed class GameManager : Behaviour
         gameOverUIPanel?.SetActive(false);
     }
 
-    // Scene changes go straight to the numbered scene until scene navigation (with its fades) exists.
     public void GoToMainMenuPressed()
     {
-        engine.Scenes.LoadScene(Constants.MainMenuScreenId);
+        Scenes.loadMainMenuScene();
         AdsController.instance?.ResumeExpensiveAdsWork();
     }
 
     public void GoToGameModes()
     {
         AudioController.controller?.PlayclickFX();
-        engine.Scenes.LoadScene(Constants.GameModesScreenId);
+        Scenes.loadGameModesScene();
         AdsController.instance?.ResumeExpensiveAdsWork();
     }
 
     public void GoToStorePressed()
     {
         AudioController.controller?.PlayclickFX();
-        engine.Scenes.LoadScene(Constants.StoreScreenId);
+        Scenes.loadStoreScene();
         AdsController.instance?.ResumeExpensiveAdsWork();
     }
 
@@ -552,12 +551,25 @@ public sealed class GameManager : Behaviour
             case gameType.Endless or gameType.diving or gameType.kids:
                 Restart();
                 break;
+            case gameType.challenge:
+                // The same level again: the level to load is left as it is.
+                Scenes.loadChallengesGameModeScene();
+                break;
+            case gameType.zigzag:
+                Scenes.loadZigZagGameModeScene();
+                break;
+            case gameType.HotDog:
+                Scenes.loadHotDogGameModeScene();
+                break;
             default:
-                // The other modes reload their scene.
-                engine.Scenes.LoadScene(engine.Scenes.activeSceneNumber);
+                Scenes.loadMainMenuScene();
                 break;
         }
     }
+
+    /// <summary>The scene controller, made on the spot in a scene started without one (a bare test engine).</summary>
+    SceneController Scenes =>
+        SceneController.controller ?? new GameObject(engine, "SceneController").AddComponent<SceneController>();
 
     /// <summary>Restarts the run in place behind a fade to black, on real time (the clock stands at 0 here).</summary>
     void Restart()

@@ -21,20 +21,21 @@ public sealed class ScriptedGamesTests : IDisposable
     public void Three_finished_runs_leave_their_events_in_order_and_their_scores_on_the_endless_board()
     {
         var data = Path.Combine(_work.FullName, "data");
-        var (code, _, stderr) = GameProcess.Run(["--headless", "--seed", "1", "--input", Script, "--frames", "1150", "--data-dir", data],
+        var (code, _, stderr) = GameProcess.Run(["--headless", "--scene", "4", "--seed", "1", "--input", Script, "--frames", "1150", "--data-dir", data],
             _work.FullName, env => env.Remove("DO_NOT_TRACK"));
         Assert.True(code == 0, stderr);
 
         var records = Path.Combine(data, LocalAnalytics.FolderName);
         var game = File.ReadAllLines(Path.Combine(records, LocalAnalytics.GameFile)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        // Per run: the coins earned, then the score's progression event.
-        Assert.Equal(["resource", "progression", "resource", "progression", "resource", "progression"],
+        // The screen view of the climb, then per run: the coins earned, then the score's progression event.
+        Assert.Equal("NewSceneVisit:endless", game[0].GetProperty("eventId").GetString());
+        Assert.Equal(["design", "resource", "progression", "resource", "progression", "resource", "progression"],
             game.Select(e => e.GetProperty("type").GetString()));
         var scores = game.Where(e => e.GetProperty("type").GetString() == "progression").Select(e => (long)e.GetProperty("score").GetInt32()).ToList();
         Assert.All(game.Where(e => e.GetProperty("type").GetString() == "progression"),
             e => Assert.Equal("Endless", e.GetProperty("progression02").GetString()));
-        Assert.Equal(6, File.ReadAllLines(Path.Combine(records, LocalAnalytics.WebFile)).Length);
-        Assert.Equal(6, File.ReadAllLines(Path.Combine(records, LocalAnalytics.EngineFile)).Length);
+        Assert.Equal(7, File.ReadAllLines(Path.Combine(records, LocalAnalytics.WebFile)).Length);
+        Assert.Equal(7, File.ReadAllLines(Path.Combine(records, LocalAnalytics.EngineFile)).Length);
 
         using var host = new HeadlessHost();
         var board = SqliteLeaderboard.Install(host.engine, data);

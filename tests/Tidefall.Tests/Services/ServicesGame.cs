@@ -38,7 +38,12 @@ public sealed class ServicesGame : IDisposable
         });
         // Past the ad service's first fetch.
         f.host.RunFor(1.5);
+        // What the start wrote (the first scene's screen view) is not a test's to see.
+        foreach (var file in new[] { LocalAnalytics.GameFile, LocalAnalytics.EngineFile, LocalAnalytics.WebFile, LocalAnalytics.UsageFile })
+            _linesAtStart[file] = AllLines(file).Length;
     }
+
+    readonly Dictionary<string, int> _linesAtStart = new();
 
     public Engine engine => f.engine;
     public AdsController ads => AdsController.instance!;
@@ -71,8 +76,10 @@ public sealed class ServicesGame : IDisposable
         f.host.RunFor(1.5);
     }
 
-    /// <summary>The lines recorded so far in one of the analytics files.</summary>
-    public string[] Lines(string file)
+    /// <summary>The lines recorded in one of the analytics files since the game started.</summary>
+    public string[] Lines(string file) => AllLines(file)[_linesAtStart.GetValueOrDefault(file)..];
+
+    string[] AllLines(string file)
     {
         engine.Services.Get<LocalAnalytics>()!.WaitUntilWritten();
         var path = Path.Combine(records, file);

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
+using Tidefall.Platform.Services;
+using Tidefall.Platform.Storage;
+
+namespace Tidefall.Tests.Frontend;
+
+/// <summary>
+/// The shipped game started headless in a scene of choice, its data in a fresh folder and analytics recorded there
+/// (whatever the machine's DO_NOT_TRACK says), so tests can read the screen views the game reported.
+/// </summary>
+public sealed class FrontEndGame : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly string dataDir = Directory.CreateTempSubdirectory("tidefall-frontend-").FullName;
+
+    /// <param name="scene">The scene to start in; none starts the game as a player does.</param>
+    /// <param name="stored">Values an earlier session left in the settings file.</param>
+    /// <param name="install">Puts services into the engine before the game's own would be put in.</param>
+    public FrontEndGame(int? scene = null, Action<SettingsStore>? stored = null, Action<Engine>? install = null)
+    {
+        if (stored is not null)
+        {
+            using var s = SettingsStore.Open(dataDir, new Log { echo = false });
+            stored(s);
+            s.Flush();
+        }
+        host = new HeadlessHost(seed: 7);
+        host.engine.Log.echo = false;
+        Boot.InstallAnalytics(host.engine, LocalAnalytics.Open(dataDir, recording: true, host.engine.Log, env: _ => null));
+        install?.Invoke(host.engine);
+        string[] args = scene is { } n ? ["--scene", n.ToString(), "--data-dir", dataDir, "--headless"] : ["--data-dir", dataDir, "--headless"];
+        Boot.Configure(host.engine, HostOptions.Parse(args));
+    }
+
+    public Engine engine => host.engine;
+    public int scene => engine.Scenes.activeSceneNumber;
+
+    /// <summary>The screen views recorded so far (the web analytics' screen names), oldest first.</summary>
+    public string[] ScreenViews()
+    {
+        var records = engine.Services.Get<LocalAnalytics>()!;
+        records.WaitUntilWritten();
+        var path = Path.Combine(dataDir, LocalAnalytics.FolderName, LocalAnalytics.WebFile);
+        if (!File.Exists(path)) return [];
+        return File.ReadAllLines(path)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("type").GetString() == "screen")
+            .Select(e => e.GetProperty("screen").GetString()!)
+            .ToArray();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+}
