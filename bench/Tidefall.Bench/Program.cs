@@ -24,6 +24,8 @@ public static class Program
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
+        ["solve-level"] = LevelSolver.Run,
+        ["levels"] = LevelsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -22,6 +22,10 @@ public sealed class HostOptionsTests
     [InlineData("--screenshot-at|ten|shot.png", "--screenshot-at needs a whole number of at least 1, not \"ten\".")]
     [InlineData("--screenshot-at|10|a\u0001b.png", "--screenshot-at: \"a?b.png\" is not a usable file path.")]
     [InlineData("--input|jump:3", "--input: \"jump:3\" is not a step; write left:N, right:N, middle:N, none:N or tap (N frames, at least 1).")]
+    [InlineData("--level|0", "--level needs a whole number of at least 1, not \"0\".")]
+    [InlineData("--record", "--record needs a value.")]
+    [InlineData("--record|", "--record needs a file path for the script; an empty one was given.")]
+    [InlineData("--input|@/nonexistent-folder/run.input", "--input: the script file /nonexistent-folder/run.input cannot be read (Could not find a part of the path '/nonexistent-folder/run.input'.).")]
     [InlineData("--fullscreen", "Unknown option \"--fullscreen\"; --help lists the options.")]
     [InlineData("4", "Unexpected argument \"4\" (no option takes it); --help lists the options.")]
     public void A_bad_argument_gives_exactly_one_clear_error(string args, string error)
