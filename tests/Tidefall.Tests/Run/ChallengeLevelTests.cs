@@ -3,9 +3,9 @@ using Xunit.Abstractions;
 namespace Tidefall.Tests.Run;
 
 /// <summary>
-/// Every challenge level can be climbed with its hazards in motion from every moment the player may start it (the
-/// hero rests at the foot until the first touch while the traps run), and the solution recorded beside it still wins
-/// when played frame by frame from the scene's start.
+/// Every challenge level, built as its scene builds it (the finish on top), can be climbed into the finish gate with
+/// its hazards in motion from every moment the player may start it: the hero rests at the foot until the first touch
+/// while the traps run.
 /// </summary>
 public sealed class ChallengeLevelTests(ITestOutputHelper output)
 {
@@ -16,21 +16,21 @@ public sealed class ChallengeLevelTests(ITestOutputHelper output)
     public void The_level_can_be_climbed_from_every_entry_phase(string level) =>
         ClimbProof.AssertPassable(ChunkSource.Challenge(level), output);
 
-    [Theory]
+    /// <summary>
+    /// Records the solution of every level whose script is missing or no longer wins; runs only while recording
+    /// (TIDEFALL_RECORD_SOLUTIONS=1). The level solution test is what proves the scripts win.
+    /// </summary>
+    [RecordingTheory]
     [MemberData(nameof(Levels))]
-    public void The_recorded_solution_wins_the_level(string level)
+    public void A_level_without_a_winning_solution_gets_one_recorded(string level)
     {
-        var source = ChunkSource.Challenge(level);
         var file = LevelSolution.PathOf(level);
-        var replay = File.Exists(file) ? LevelSolution.Play(source, File.ReadAllText(file).Trim()) : null;
-        if (replay is not { won: true } && LevelSolution.Recording)
-        {
-            File.WriteAllText(file, LevelSolution.Record(source) + "\n");
-            replay = LevelSolution.Play(source, File.ReadAllText(file).Trim());
-        }
-        Assert.True(replay is not null, $"{level} has no solution at {file}; record one with TIDEFALL_RECORD_SOLUTIONS=1");
-        output.WriteLine(replay.detail);
-        Assert.True(replay.won, replay.detail);
+        var number = int.Parse(level, System.Globalization.CultureInfo.InvariantCulture);
+        var lost = File.Exists(file) ? LevelSolution.Loses(number, File.ReadAllText(file)) : "no solution";
+        if (lost is null) return;
+        output.WriteLine($"{level}: {lost}; recording");
+        File.WriteAllText(file, LevelSolution.Record(level));
+        Assert.Null(LevelSolution.Loses(number, File.ReadAllText(file)));
     }
 
     [Theory]
@@ -41,5 +41,14 @@ public sealed class ChallengeLevelTests(ITestOutputHelper output)
     {
         var inputs = presses.Chunk(2).Select(p => (p[0], (PlanMove)p[1])).ToArray();
         Assert.Equal(expected, LevelSolution.Script(inputs, end));
+    }
+}
+
+/// <summary>A theory that runs only while solutions are being recorded (TIDEFALL_RECORD_SOLUTIONS=1), skipped otherwise.</summary>
+public sealed class RecordingTheoryAttribute : TheoryAttribute
+{
+    public RecordingTheoryAttribute()
+    {
+        if (!LevelSolution.Recording) Skip = "records level solutions; set TIDEFALL_RECORD_SOLUTIONS=1 to run";
     }
 }

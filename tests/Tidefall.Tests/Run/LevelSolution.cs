@@ -1,21 +1,23 @@
 using System.Text;
 using Tidefall.Platform.Hosting;
+using Tidefall.Run;
 
 namespace Tidefall.Tests.Run;
 
 /// <summary>
-/// A challenge level's solution: the presses that climb it from the moment its scene starts, written in the
-/// <c>--input</c> step format (<c>none:6,right:12,left:30,...</c>, frames per step) in a file beside the level
-/// (<c>chunks/challenge/level07.input</c> for <c>level07.yaml</c>), so it can be watched with
-/// <c>--input "$(cat …/level07.input)"</c>. A designer who adds or changes a level records its solution with
-/// <c>TIDEFALL_RECORD_SOLUTIONS=1 dotnet test --filter ChallengeLevelTests</c>: a level whose file is missing or no
-/// longer wins is planned again over its recorded hazards and the file is written in the repository's content folder.
+/// Records a challenge level's solution (the touch script <c>chunks/challenge/NN.input</c> beside <c>NN.yaml</c>, in the
+/// <c>--input</c> step format, played from the scene's first frame) from the climb planner: the level is climbed as its
+/// scene builds it (the finish on top, the hero resting at its start from frame 0) over its recorded hazards, the
+/// presses are written as steps, and the script is kept only once it wins the level in the real game
+/// (<see cref="LevelReplay"/>, as the level solution test plays it). A designer who adds or changes a level runs
+/// <c>TIDEFALL_RECORD_SOLUTIONS=1 dotnet test Tidefall.slnx --filter ChallengeLevelTests</c>: every level whose
+/// solution is missing or no longer wins is recorded again, written in the repository's content folder.
 /// </summary>
 public static class LevelSolution
 {
     public const string Extension = ".input";
 
-    /// <summary>Whether a missing or losing solution is recorded anew instead of failing.</summary>
+    /// <summary>Whether solutions are being recorded (the recording cases run only then).</summary>
     public static bool Recording => Environment.GetEnvironmentVariable("TIDEFALL_RECORD_SOLUTIONS") == "1";
 
     /// <summary>Where the solution of <paramref name="level"/> lives in the repository's content folder.</summary>
@@ -52,43 +54,47 @@ public static class LevelSolution
         return text.ToString();
     }
 
-    /// <summary>How a replay ended: whether the hero reached the top marker alive, and where it was.</summary>
-    public sealed record Replay(bool won, string detail);
-
-    /// <summary>
-    /// Plays <paramref name="script"/> in a fresh stage of <paramref name="source"/>: the hero rests at the foot from
-    /// the first frame, as in the level's scene, the script feeds the pointer frame by frame as <c>--input</c> does,
-    /// and the hero must reach the top marker alive before the script has ended and a second more has run.
-    /// </summary>
-    public static Replay Play(ChunkSource source, string script)
+    /// <summary>Plays <paramref name="script"/> on challenge level <paramref name="number"/> in the real game; null when it wins, else why not.</summary>
+    public static string? Loses(int number, string script)
     {
-        var input = InputScript.Parse(script, out var error) ?? throw new InvalidOperationException($"{source.name}: {error}");
-        using var stage = new ChunkStage(source);
-        var hero = stage.AddHero();
-        var after = 60;
-        while (!hero.IsDead && (!input.finished || after-- > 0))
+        var input = InputScript.Parse(InputScript.StepsOf(script), out var error);
+        if (input is null) return error;
+        var data = Directory.CreateTempSubdirectory("tidefall-solution-").FullName;
+        try
         {
-            input.Apply(stage.engine);
-            stage.Frame();
-            if (!hero.IsDead && hero.transform.position.Y >= stage.top)
-                return new Replay(true, $"{source.name}: won in {stage.framesRun / 60f:0.0} s");
+            var played = LevelReplay.Play(9, number, input, data);
+            if (played.problem is not null) return played.problem;
+            if (played.died) return $"the hero died after {played.seconds:0.00} s";
+            return played.finished ? null : $"the finishing switch did not fire in {played.seconds:0.00} s";
         }
-        var where = hero.transform.position;
-        return new Replay(false, hero.IsDead
-            ? $"{source.name}: the hero died at ({where.X:0.00}, {where.Y:0.00}), {stage.framesRun / 60f:0.00} s in"
-            : $"{source.name}: the script ended with the hero at ({where.X:0.00}, {where.Y:0.00}), below the top marker at {stage.top}");
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 
-    /// <summary>Plans a climb from the scene's start (the hero at rest from frame 0) and returns it as a script that wins on replay.</summary>
-    public static string Record(ChunkSource source)
+    /// <summary>
+    /// Plans a climb of <paramref name="level"/> from the scene's start, trying each start time in turn (the first
+    /// touch a little later each time) until its script wins in the real game, and returns the file's text.
+    /// </summary>
+    public static string Record(string level)
     {
+        var source = ChunkSource.Challenge(level);
+        var number = int.Parse(level, System.Globalization.CultureInfo.InvariantCulture);
         var (timeline, _, _) = ClimbProof.Survey(source);
-        var outcome = ClimbProof.Climb(source, timeline, 0, "entry at 0.00 s (the scene's start)");
-        if (!outcome.passed || outcome.inputs is null) throw new InvalidOperationException(outcome.detail);
-        var script = Script(outcome.inputs, outcome.endFrame);
-        var replay = Play(source, script);
-        if (!replay.won) throw new InvalidOperationException($"the recorded script does not replay: {replay.detail}");
-        return script;
+        var why = new List<string>();
+        foreach (var wait in new[] { 0, 6, 12, 18, 24, 30, 36, 42 })
+        {
+            // The hero rests from the first frame; a later entry is a later first touch, so the presses shift by it.
+            var outcome = ClimbProof.Climb(source, timeline, wait, $"first touch after {wait} frames");
+            if (!outcome.passed || outcome.inputs is null) { why.Add(outcome.detail); continue; }
+            var script = Script(outcome.inputs, outcome.endFrame);
+            var lost = Loses(number, script);
+            if (lost is null)
+                return $"# Challenge level {number}: a climb found by the planner, replayed in the game (seed {LevelReplay.Seed}).\n{script.Replace(',', '\n')}\n";
+            why.Add($"first touch after {wait} frames: {lost}");
+        }
+        throw new InvalidOperationException($"no recorded climb of {level} wins in the game:\n{string.Join("\n", why)}");
     }
 
     static string SourceContentFolder()
