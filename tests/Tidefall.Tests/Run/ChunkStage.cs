@@ -29,6 +29,7 @@ public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bo
     public const string HotDogFolder = "chunks/hotdog";
     /// <summary>Where the HotDog scene holds its hero above the initial chunk's bottom edge (over the seabed).</summary>
     public const float HotDogInitialEntry = 4.5f;
+    public const string ChallengeFolder = "chunks/challenge";
 
     /// <summary>A shipped endless chunk, by its file name.</summary>
     public static ChunkSource Endless(string chunk) => new(chunk, Shipped(EndlessFolder, chunk));
@@ -39,6 +40,34 @@ public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bo
     /// <summary>A shipped HotDog chunk, by its file name: climbed by the HotDog hero (the initial one from where the hero waits).</summary>
     public static ChunkSource HotDog(string chunk) =>
         new($"hotdog/{chunk}", Shipped(HotDogFolder, chunk), entryHeight: chunk == "initial" ? HotDogInitialEntry : null, hotdog: true);
+    /// <summary>Where the challenge scene puts the hero, above the level's bottom edge, and the finish placed on the level's top.</summary>
+    public const float ChallengeHeroStart = 1.6f;
+    public const string ChallengeFinish = "chunks/final/challenge";
+    /// <summary>How far above the level's top the finish gate takes the hero over (the middle of its trigger).</summary>
+    public const float FinishGateHeight = 2f;
+
+    /// <summary>
+    /// A challenge level, by its file name, as its scene builds it: the level at the origin and the finish on its top
+    /// marker, the hero resting 1.6 above the foot. It is climbed into the finish gate, which flies the hero on: the
+    /// goal is the gate's middle, so a climb passes only once the gate has taken the hero over.
+    /// </summary>
+    public static ChunkSource Challenge(string level) =>
+        new($"challenge/{level}", e => WithFinish(e, Shipped(ChallengeFolder, level)(e), ChallengeFinish), entryHeight: ChallengeHeroStart);
+
+    static GameObject WithFinish(Engine e, GameObject level, string finish)
+    {
+        var top = level.GetComponent<LevelProperties>()?.getTopAnchorPosition() ?? throw new InvalidOperationException($"{level.name} has no LevelProperties");
+        var final = e.Instantiate(e.Templates.Get(finish) ?? throw new InvalidOperationException($"no template {finish}"), top, 0f);
+        var root = new GameObject(e, $"{level.name} and its finish");
+        var bottom = new GameObject(e, "Bottom");
+        var gate = new GameObject(e, "Finish Gate Marker");
+        gate.transform.position = top + new Vector3(0f, FinishGateHeight, 0f);
+        foreach (var part in new[] { level, final, bottom, gate }) part.transform.SetParent(root.transform, true);
+        var props = root.AddComponent<LevelProperties>();
+        props.botAnchorGO = bottom;
+        props.topAnchorGO = gate;
+        return root;
+    }
 
     /// <summary>A shipped diving chunk, by its file name: dived through from its top (the initial one from where the hero waits).</summary>
     public static ChunkSource Diving(string chunk) =>

@@ -7,8 +7,12 @@ using Tidefall.Traps;
 
 namespace Tidefall.Tests.Run;
 
-/// <summary>The outcome of climbing a chunk from one entry time.</summary>
-public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, string detail);
+/// <summary>
+/// The outcome of climbing a chunk from one entry time, with the presses that were played: each the frame (since the
+/// chunk was switched on) from which it held, and the frame at which the climb ended.
+/// </summary>
+public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, string detail,
+    IReadOnlyList<(int frame, PlanMove move)>? inputs = null, int endFrame = 0);
 
 /// <summary>
 /// Proves a chunk passable with its hazards in motion: the chunk's obstacles are recorded over time in a stage of
@@ -282,7 +286,7 @@ public static class ClimbProof
             if (!reached)
                 return new ClimbOutcome(entryFrame, entry, false,
                     $"chunk {chunk}, {entry}: the script ended with the hero at {heroY:0.00}, {(descends ? "above" : "below")} the {marker} at {goal}");
-            return new ClimbOutcome(entryFrame, entry, true, summary);
+            return new ClimbOutcome(entryFrame, entry, true, summary, _inputs.ToArray(), stage.framesRun);
         }
 
         /// <summary>A planner for this chunk's hero: the main hero's model, or the HotDog drive with that hero's own numbers.</summary>
