@@ -25,6 +25,8 @@ public static class Program
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
         ["solve-level"] = LevelSolver.Run,
+        ["fontcache"] = FontCacheBench.Run,
+        ["hotdog"] = HotDogBench.Run,
     };
 
     public static int Main(string[] args)

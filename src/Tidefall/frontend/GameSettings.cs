@@ -117,10 +117,8 @@ public sealed class GameSettings
 
     /// <summary>Whether the pause binding went down this frame.</summary>
     public bool PausePressed(Input input)
-    {
-        foreach (var k in _bindings[(int)KeyAction.Pause]) if (input.GetKeyDown(k)) return true;
-        return false;
-    }
+        // The bound pause keys are the input's pause keys (see ApplyBindings); a gamepad's Start pauses too.
+        => input.GetPauseDown();
 
     /// <summary>
     /// Binds <paramref name="action"/> to <paramref name="key"/> alone: its old keys stop working, and the key leaves
@@ -180,6 +178,7 @@ public sealed class GameSettings
         input.holdLeftKeys = _bindings[(int)KeyAction.Left];
         input.holdRightKeys = _bindings[(int)KeyAction.Right];
         input.tapKeys = _bindings[(int)KeyAction.Tap];
+        input.pauseKeys = _bindings[(int)KeyAction.Pause];
     }
 
     /// <summary>Writes the settings to disk now (a save point of their own: the settings panel closing).</summary>

@@ -29,7 +29,8 @@ public class HeroController : HeroBase
     /// <summary>Seconds each half of the revive blink lasts (grey, then white).</summary>
     public const float BlinkHalfSeconds = 0.05f;
 
-    static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>The grey half of the revive blink.</summary>
+    public static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color CalmTint = new(0.72f, 0.72f, 0.72f, 1f);
 
     /// <summary>Run coins a gate key is worth.</summary>
@@ -139,12 +140,11 @@ public class HeroController : HeroBase
     protected virtual void HandleInput()
     {
         // A held press counts in every frame, not only the first one.
-        if (!Input.GetMouseButton(0) || movingOnPath || _rising || Input.IsPointerOverControl()) return;
+        var play = Input.ReadPlayControl();
+        if (!play.held || movingOnPath || _rising) return;
         StartRunOnPress();
-        var half = Input.screenWidth / 2;
-        var x = Input.mousePosition.X;
-        if (x < half) MoveToLeft();
-        else if (x > half) MoveToRight();
+        if (play.leftHeld) MoveToLeft();
+        else if (play.rightHeld) MoveToRight();
     }
 
     /// <summary>
