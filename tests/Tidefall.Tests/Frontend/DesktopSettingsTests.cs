@@ -221,16 +221,37 @@ public sealed class DesktopSettingsTests : IDisposable
         var leftButton = panel.transform.Find("Card/Left key Button")!.GetComponent<Button>()!;
 
         leftButton.Click();
+        _f.host.Frame();   // the prompt answers the presses after the one that opened it
         Assert.Equal(KeyAction.Left, panel.waitingFor);
         PressKey(Key.G);
         Assert.Null(panel.waitingFor);
         Assert.Equal([Key.G], settings.KeysFor(KeyAction.Left));
 
         leftButton.Click();
+        _f.host.Frame();
         PressKey(Key.Escape);
         Assert.Null(panel.waitingFor);
         Assert.True(panel.isOpen);   // the Esc was the prompt's, not the panel's
         Assert.Equal([Key.G], settings.KeysFor(KeyAction.Left));
+    }
+
+    [Fact]
+    public void The_main_menu_gear_opens_the_settings_and_esc_closes_them_on_the_menu()
+    {
+        using var menu = new FrontEndGame(scene: Constants.MainMenuScreenId);
+        menu.host.Frames(3);
+        var panel = menu.engine.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        Assert.False(panel.isOpen);
+        menu.engine.Find("Settings Gear")!.GetComponent<Button>()!.Click();
+        menu.host.Frame();
+        Assert.True(panel.isOpen);
+
+        menu.host.KeyDown(Key.Escape);
+        menu.host.Frame();
+        menu.host.KeyUp(Key.Escape);
+        menu.host.Frame();
+        Assert.False(panel.isOpen);
+        Assert.Equal(Constants.MainMenuScreenId, menu.scene);
     }
 
     [Fact]
@@ -260,11 +281,13 @@ public sealed class DesktopSettingsTests : IDisposable
         var before = SocialController.controller!.playerName;
 
         nameButton.Click();
+        _f.host.Frame();
         PressKey(Key.Escape);                       // gives up: the name stays, the panel stays open
         Assert.Equal(before, SocialController.controller.playerName);
         Assert.True(panel.isOpen);
 
         nameButton.Click();
+        _f.host.Frame();
         for (var i = 0; i < 40; i++) PressKey(Key.Backspace);
         foreach (var c in "Ana <3 ") _f.engine.Input.ReportTyped(c);   // '<' is no name letter
         _f.host.Frame();
