@@ -71,9 +71,16 @@ public sealed partial class UISystem
         }
     }
 
+    /// <summary>
+    /// Something that takes the keyboard for itself for a while (a text field being typed in, a "press a key" prompt);
+    /// while set, keys move no focus and press no control. Null when the keys are free.
+    /// </summary>
+    public object? keyboardOwner { get; set; }
+
     void HandleFocus()
     {
         var input = _engine.Input;
+        if (keyboardOwner is not null) return;
         if (_focused is not null && !CanFocus(_focused))
         {
             var wasFromKeys = _focusFromKeys;

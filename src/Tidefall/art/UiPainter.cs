@@ -52,7 +52,12 @@ public static class UiPainter
         yield return () => Bar("ui-bar-back", false);
         yield return () => Dot();
         yield return () => Logo();
+        yield return () => Icon("icon-settings", Gear());
     }
+
+    // A cog: eight teeth round a ring with a hole through it.
+    static Shape Gear() =>
+        Shape.Star(Vector2.Zero, 8, 0.4f, 0.3f, 90, 0.04f).Union(Shape.Circle(0, 0, 0.32f)).Subtract(Shape.Circle(0, 0, 0.13f));
 
     static PaintedImage Panel()
     {

@@ -32,6 +32,8 @@ public sealed class SettingsPanel : Behaviour
     readonly Text?[] _keys = new Text?[4];
     KeyAction? _waitingFor;
     bool _editingName;
+    // The frame a prompt started in: the press that started it is not its answer.
+    int _captureStartFrame = -1;
     readonly StringBuilder _nameEdit = new();
     int _closedFrame = -1;
 
@@ -79,6 +81,25 @@ public sealed class SettingsPanel : Behaviour
         Refresh();
     }
 
+    protected override void OnDisable()
+    {
+        _waitingFor = null;
+        _editingName = false;
+        TakeKeyboard(false);
+    }
+
+    // While a prompt or the name takes the keys, the interface's own key handling (focus moves, Enter, Space) waits.
+    void TakeKeyboard(bool take)
+    {
+        var ui = UISystem.Of(engine);
+        if (take)
+        {
+            ui.keyboardOwner = this;
+            _captureStartFrame = Time.frameCount;
+        }
+        else if (ReferenceEquals(ui.keyboardOwner, this)) ui.keyboardOwner = null;
+    }
+
     void OnFullscreen(bool on) => Refresh();
 
     // ---------------------------------------------------------------- building
@@ -109,8 +130,9 @@ public sealed class SettingsPanel : Behaviour
             "", 36, UiBuilder.Caption);
         UiBuilder.TextButton(engine, "Reset Keys", card.transform, new Vector2(0.5f, 0f), new Vector2(-205, 80), new Vector2(380, 120),
             "Reset keys", 50, ResetKeysPressed);
+        // The screen's back button: Esc (or a pad's B) presses it.
         UiBuilder.TextButton(engine, "Done", card.transform, new Vector2(0.5f, 0f), new Vector2(205, 80), new Vector2(380, 120),
-            "Done", 56, ClosePressed);
+            "Done", 56, ClosePressed).isBackButton = true;
     }
 
     float RowY(int row) => FirstRowTop - row * RowHeight;
@@ -216,6 +238,7 @@ public sealed class SettingsPanel : Behaviour
         if (!isOpen) return;
         if (_editingName) CommitName();
         _waitingFor = null;
+        TakeKeyboard(false);
         Hint("");
         _closedFrame = Time.frameCount;
         // The volumes are progress values: the progress save writes them, and the settings with them.
@@ -271,6 +294,7 @@ public sealed class SettingsPanel : Behaviour
         if (_editingName) { CommitName(); return; }
         _waitingFor = null;
         _editingName = true;
+        TakeKeyboard(true);
         _nameEdit.Clear().Append(SocialController.controller?.playerName ?? "");
         Hint("Type a name, then Enter");
         Refresh();
@@ -281,6 +305,7 @@ public sealed class SettingsPanel : Behaviour
         AudioController.controller?.PlayclickFX();
         if (_editingName) CommitName();
         _waitingFor = action;
+        TakeKeyboard(true);
         Hint($"Press the key for {ActionNames[(int)action].ToLowerInvariant()} (Esc gives up)");
         Refresh();
     }
@@ -289,6 +314,7 @@ public sealed class SettingsPanel : Behaviour
     {
         AudioController.controller?.PlayclickFX();
         _waitingFor = null;
+        TakeKeyboard(false);
         _settings.ResetBindings();
         Hint("Keys are back to their defaults");
     }
@@ -296,6 +322,7 @@ public sealed class SettingsPanel : Behaviour
     void CommitName()
     {
         _editingName = false;
+        TakeKeyboard(false);
         var name = _nameEdit.ToString().Trim();
         if (name.Length > 0 && SocialController.controller is { } social) social.playerName = name;
         Hint("");
@@ -308,6 +335,7 @@ public sealed class SettingsPanel : Behaviour
     protected override void Update()
     {
         var input = Input;
+        if (capturingKeys && Time.frameCount == _captureStartFrame) return;
         if (_editingName)
         {
             foreach (var c in input.typedThisFrame)
@@ -317,6 +345,7 @@ public sealed class SettingsPanel : Behaviour
             else if (input.GetKeyDown(Key.Escape))
             {
                 _editingName = false;
+                TakeKeyboard(false);
                 Hint("");
             }
             Refresh();
@@ -329,11 +358,13 @@ public sealed class SettingsPanel : Behaviour
             if (key == Key.Escape)
             {
                 _waitingFor = null;
+                TakeKeyboard(false);
                 Hint("");
             }
             else if (_settings.Bind(action, key))
             {
                 _waitingFor = null;
+                TakeKeyboard(false);
                 Hint($"{ActionNames[(int)action]} is now {GameSettings.KeyName(key)}");
             }
             else Hint($"{GameSettings.KeyName(key)} is kept for the game (F2, F11, M, Enter, Alt)");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidefall.Frontend;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.UI;
 
@@ -18,6 +19,10 @@ public sealed class TouchBubbles : Behaviour
     /// <summary>The pointer is over the control that carries this component.</summary>
     public bool isOverButton;
     Selectable? _control;
+    float _calmUntil = float.NegativeInfinity;
+
+    /// <summary>Seconds between bursts while the player asks for reduced motion.</summary>
+    public const float ReducedMotionBurstGap = 0.6f;
 
     protected override void Awake()
     {
@@ -46,6 +51,12 @@ public sealed class TouchBubbles : Behaviour
         // The camera may be replaced with the scene's; take the current main one when ours has gone.
         if (thisCamera is null || thisCamera.destroyed) thisCamera = engine.mainCamera;
         if (thisCamera is null) return;
+        // With reduced motion the bubbles are gentler: a burst at most every so often, however fast the taps come.
+        if (GameSettings.Of(engine).reducedMotion)
+        {
+            if (Time.unscaledTime < _calmUntil) return;
+            _calmUntil = Time.unscaledTime + ReducedMotionBurstGap;
+        }
         var at = thisCamera.ScreenToWorldPoint(input.mousePosition);
         Instantiate(ps, new Vector3(at.X, at.Y, 0f), 0f);
     }

@@ -5,6 +5,7 @@ using Tidefall.Platform.Core;
 using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Physics;
 using Tidefall.Platform.Rendering;
+using Tidefall.Platform.Storage;
 using Tidefall.Platform.UI;
 using Tidefall.Presentation;
 using Tidefall.Tests.Run;
@@ -189,15 +190,22 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal("Q resumes", _f.game.pauseUIPanel!.transform.Find("Card/Keys Hint")!.GetComponent<Text>()!.text);
     }
 
-    [Fact]
-    public void Esc_closes_the_settings_first_and_only_the_next_one_resumes()
+    /// <summary>Starts a run, pauses it and opens the settings from the pause card.</summary>
+    SettingsPanel OpenSettingsFromPause()
     {
         StartRun();
         PressKey(Key.Escape);
         var panel = _f.game.pauseUIPanel!.GetComponentInChildren<SettingsPanel>(includeInactive: true)!;
-        panel.OpenPressed();
+        _f.game.pauseUIPanel.transform.Find("Card/Settings Button")!.GetComponent<Button>()!.Click();
         _f.host.Frame();
         Assert.True(panel.isOpen);
+        return panel;
+    }
+
+    [Fact]
+    public void Esc_closes_the_settings_first_and_only_the_next_one_resumes()
+    {
+        var panel = OpenSettingsFromPause();
 
         PressKey(Key.Escape);
         Assert.False(panel.isOpen);
@@ -209,24 +217,85 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void A_key_chosen_in_the_settings_panel_is_bound_and_esc_gives_up_the_choice()
     {
-        StartRun();
-        PressKey(Key.P);
-        var panel = _f.game.pauseUIPanel!.GetComponentInChildren<SettingsPanel>(includeInactive: true)!;
-        panel.OpenPressed();
-        _f.host.Frame();
+        var panel = OpenSettingsFromPause();
         var leftButton = panel.transform.Find("Card/Left key Button")!.GetComponent<Button>()!;
 
         leftButton.Click();
+        _f.host.Frame();   // the prompt answers the presses after the one that opened it
         Assert.Equal(KeyAction.Left, panel.waitingFor);
         PressKey(Key.G);
         Assert.Null(panel.waitingFor);
         Assert.Equal([Key.G], settings.KeysFor(KeyAction.Left));
 
         leftButton.Click();
+        _f.host.Frame();
         PressKey(Key.Escape);
         Assert.Null(panel.waitingFor);
         Assert.True(panel.isOpen);   // the Esc was the prompt's, not the panel's
         Assert.Equal([Key.G], settings.KeysFor(KeyAction.Left));
+    }
+
+    [Fact]
+    public void The_main_menu_gear_opens_the_settings_and_esc_closes_them_on_the_menu()
+    {
+        using var menu = new FrontEndGame(scene: Constants.MainMenuScreenId);
+        menu.host.Frames(3);
+        var panel = menu.engine.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        Assert.False(panel.isOpen);
+        menu.engine.Find("Settings Gear")!.GetComponent<Button>()!.Click();
+        menu.host.Frame();
+        Assert.True(panel.isOpen);
+
+        menu.host.KeyDown(Key.Escape);
+        menu.host.Frame();
+        menu.host.KeyUp(Key.Escape);
+        menu.host.Frame();
+        Assert.False(panel.isOpen);
+        Assert.Equal(Constants.MainMenuScreenId, menu.scene);
+    }
+
+    [Fact]
+    public void The_volume_sliders_set_the_stored_volumes_and_done_saves_them()
+    {
+        var panel = OpenSettingsFromPause();
+        panel.transform.Find("Card/Music Slider")!.GetComponent<Slider>()!.value = 0.25f;
+        panel.transform.Find("Card/Effects Slider")!.GetComponent<Slider>()!.value = 0.5f;
+        Assert.Equal(0.25f, GameController.controller!.MusicVolume);
+        Assert.Equal(0.5f, GameController.controller.SoundVolume);
+        Assert.Equal(0.25f, AudioController.controller!.gameMusic!.volume, 3);
+
+        panel.transform.Find("Card/Done")!.GetComponent<Button>()!.Click();
+        Assert.False(panel.isOpen);
+        var store = _f.engine.Services.Get<SettingsStore>()!;
+        Assert.True(store.WaitForDisk());
+        using var reread = SettingsStore.Open(store.folder, new Log { echo = false });
+        Assert.Equal(0.25f, reread.GetFloat(Constants.MusicVolumeKey));
+        Assert.Equal(0.5f, reread.GetFloat(Constants.SoundVolumeKey));
+    }
+
+    [Fact]
+    public void The_name_row_takes_typed_letters_until_enter_and_esc_keeps_the_old_name()
+    {
+        var panel = OpenSettingsFromPause();
+        var nameButton = panel.transform.Find("Card/Name Button")!.GetComponent<Button>()!;
+        var before = SocialController.controller!.playerName;
+
+        nameButton.Click();
+        _f.host.Frame();
+        PressKey(Key.Escape);                       // gives up: the name stays, the panel stays open
+        Assert.Equal(before, SocialController.controller.playerName);
+        Assert.True(panel.isOpen);
+
+        nameButton.Click();
+        _f.host.Frame();
+        for (var i = 0; i < 40; i++) PressKey(Key.Backspace);
+        foreach (var c in "Ana <3 ") _f.engine.Input.ReportTyped(c);   // '<' is no name letter
+        _f.host.Frame();
+        _f.engine.Input.ReportTyped('M');
+        PressKey(Key.M);                              // typed into the name, so it does not mute
+        PressKey(Key.Enter);
+        Assert.Equal("Ana 3 M", SocialController.controller.playerName);
+        Assert.False(settings.muted);
     }
 
     [Fact]

@@ -53,6 +53,23 @@ public sealed class TouchBubblesTests : IDisposable
         Assert.Equal(0f, made[0].transform.position.Z);
     }
 
+    // Three quick taps a few frames apart: each bursts, unless the player asked for reduced motion.
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 1)]
+    public void Reduced_motion_makes_the_bubbles_gentler(bool reducedMotion, int bursts)
+    {
+        Tidefall.Frontend.GameSettings.Of(_f.engine).reducedMotion = reducedMotion;
+        _f.host.Frames(2);
+        _f.hero.godMode = true;
+        for (var i = 0; i < 3; i++)
+        {
+            _f.host.Tap(_f.rightX, _f.midY * 1.3f);
+            _f.host.Frames(4);
+        }
+        Assert.Equal(bursts, Bursts().Count);
+    }
+
     [Fact]
     public void A_burst_ends_on_its_own_and_its_clone_is_reused_by_the_next_touch()
     {
