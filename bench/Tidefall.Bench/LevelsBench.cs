@@ -24,7 +24,7 @@ public static class LevelsBench
     {
         var data = Directory.CreateTempSubdirectory("tidefall-levels-bench-").FullName;
         var rows = new List<string>();
-        foreach (var (mode, scene, _) in LevelReplay.Modes)
+        foreach (var (mode, scene) in LevelReplay.Modes)
         {
             foreach (var (level, chunk, solution) in LevelReplay.Levels(Boot.BuiltContentFolder, mode))
             {

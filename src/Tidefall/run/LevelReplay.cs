@@ -19,11 +19,11 @@ public static class LevelReplay
     /// <summary>Frames a level may run past the end of its script before it counts as not finished.</summary>
     public const int GraceFrames = 600;
 
-    /// <summary>The level modes: their chunk folder, their game scene and the level selection the finish returns to.</summary>
-    public static readonly IReadOnlyList<(string folder, int scene, int selection)> Modes =
+    /// <summary>The level modes: their chunk folder and their game scene.</summary>
+    public static readonly IReadOnlyList<(string folder, int scene)> Modes =
     [
-        ("challenge", 9, 3),
-        ("zigzag", 12, 11),
+        ("challenge", 9),
+        ("zigzag", 12),
     ];
 
     /// <summary>What a replay saw.</summary>

@@ -18,7 +18,7 @@ public sealed class LevelSolutionTests : IDisposable
     public static TheoryData<string, int> Levels()
     {
         var data = new TheoryData<string, int>();
-        foreach (var (folder, _, _) in LevelReplay.Modes)
+        foreach (var (folder, _) in LevelReplay.Modes)
             foreach (var (level, _, _) in LevelReplay.Levels(Boot.BuiltContentFolder, folder))
                 data.Add(folder, level);
         return data;
@@ -28,7 +28,7 @@ public sealed class LevelSolutionTests : IDisposable
     [MemberData(nameof(Levels))]
     public void The_solution_wins_the_level(string mode, int level)
     {
-        var (_, scene, selection) = LevelReplay.Modes.Single(m => m.folder == mode);
+        var (_, scene) = LevelReplay.Modes.Single(m => m.folder == mode);
         var (_, chunk, solution) = LevelReplay.Levels(Boot.BuiltContentFolder, mode).Single(l => l.level == level);
         var script = LevelReplay.LoadSolution(solution, out var error);
         Assert.True(script is not null, $"{mode} level {level}: {error}");
@@ -39,6 +39,5 @@ public sealed class LevelSolutionTests : IDisposable
         Assert.False(played.died, $"{mode} level {level}: the hero died after {played.seconds:0.00} s of its solution");
         Assert.True(played.finished, $"{mode} level {level}: the finishing switch did not fire in {played.seconds:0.00} s");
         Assert.True(played.gateSeconds >= 0, $"{mode} level {level}: finished without passing the finish gate");
-        _ = selection;
     }
 }
