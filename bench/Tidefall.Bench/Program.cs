@@ -26,6 +26,8 @@ public static class Program
         ["gate-traps"] = GateTrapBench.Run,
         ["solve-level"] = LevelSolver.Run,
         ["levels"] = LevelsBench.Run,
+        ["fontcache"] = FontCacheBench.Run,
+        ["hotdog"] = HotDogBench.Run,
     };
 
     public static int Main(string[] args)

@@ -23,8 +23,11 @@ public static class Boot
     /// <summary>A scene built in code that shows every painted picture and the user-interface controls.</summary>
     public const int GalleryScene = 99;
 
-    /// <summary>The scene the game starts in until the splash and menus exist: the endless climb.</summary>
-    public const int FirstScene = 4;
+    /// <summary>The scene the game starts in: the splash, which holds the application-wide objects and opens the menu.</summary>
+    public const int FirstScene = 0;
+
+    /// <summary>The application name the desktop shows with the game's notifications.</summary>
+    public const string AppName = "Tidefall";
 
     /// <summary>Sets the engine up with this process's shared pictures and sounds (made on first use, not cached on disk).</summary>
     public static void Configure(Engine engine, HostOptions options) => Configure(engine, options, GameAssets.Shared());
@@ -42,11 +45,17 @@ public static class Boot
         ScreenFade.Install(engine);
         InstallSettingsStore(engine, options);
         InstallLocalServices(engine);
-
-        // Progress is loaded before the first scene, so the hero it creates already wears the selected picture.
-        CreateAppObjectsUntilSplashExists(engine);
+        // Not contacted until the player agrees; a headless run never reaches the desktop.
+        if (!options.headless) FreedesktopNotifications.Install(engine, AppName);
+        // The player's desktop settings (keys, scale, mute) and the window's icon and mode, before any scene shows.
+        if (DesktopController.controller is null)
+            new GameObject(engine, "DesktopController").AddComponent<DesktopController>().StartWindow(options.fullscreen);
 
         var first = options.scene ?? FirstScene;
+        // The splash makes the application-wide objects and starts the services itself; a run that jumps into
+        // another scene gets them here, with the progress loaded before the scene, so a hero it creates already
+        // wears the selected picture.
+        if (first != FirstScene) CreateAppObjectsForJump(engine);
         // A numbered level chosen on the command line, as the level selection would choose it.
         if (options.level is { } level && GameController.controller is { } progress)
         {
@@ -170,11 +179,12 @@ public static class Boot
     }
 
     /// <summary>
-    /// The splash scene will hold the application-wide objects, load the progress, sign in, fetch ads, show the banner
-    /// and start the music; until it exists they are made and done here, the progress is loaded once, and then the
-    /// sound (which plays at the stored volumes) starts. A close (also the end of a --frames run) pauses the app, which saves.
+    /// What the splash does for a run that starts past it (--scene N): the application-wide objects are made, the
+    /// progress is loaded once, the player is signed in, ads are fetched and the banner shown, notifications start if
+    /// the player agreed, and then the sound (which plays at the stored volumes) starts. A close (also the end of a
+    /// --frames run) pauses the app, which saves.
     /// </summary>
-    static void CreateAppObjectsUntilSplashExists(Engine engine)
+    static void CreateAppObjectsForJump(Engine engine)
     {
         // The ads facade first: the progress store reads its rate while loading.
         var newAds = AdsController.instance is null ? new GameObject(engine, "AdsController").AddComponent<AdsController>() : null;
@@ -186,6 +196,11 @@ public static class Boot
         if (AnalyticsController.instance is null) new GameObject(engine, "AnalyticsController").AddComponent<AnalyticsController>();
         // After analytics, so that the first scene's screen view is reported.
         if (SceneController.controller is null) new GameObject(engine, "SceneController").AddComponent<SceneController>();
+        if (NotificationsController.instance is null)
+        {
+            new GameObject(engine, "NotificationsController").AddComponent<NotificationsController>();
+            NotificationsController.instance?.StartIfAgreed();
+        }
         if (SocialController.controller is null)
         {
             new GameObject(engine, "SocialController").AddComponent<SocialController>();

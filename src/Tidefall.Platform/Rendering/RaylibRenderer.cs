@@ -27,6 +27,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly UISystem _ui;
     readonly Texture2D[] _pages;
     readonly RaylibFonts _fonts;
+    readonly GlyphCache _glyphs;
+    // Characters beyond the faces' own, each uploaded once when first drawn.
+    readonly Dictionary<GlyphCache.Glyph, Texture2D> _extraGlyphs = new();
     readonly SpriteAtlas _atlas;
     readonly SpriteAtlas.Placement _glow, _white;
     readonly Vector2[] _fan = new Vector2[ImageFill.MaxRadialPoints];
@@ -53,6 +56,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 
     /// <summary>Whether the last Draw phase drew a frame (false: skipped as unchanged, nothing new to show).</summary>
     public bool drewLastFrame { get; private set; }
+
+    /// <summary>Whether the last Draw phase had something new to show (a redraw of a still screen does not count).</summary>
+    public bool lookChangedLastFrame { get; private set; } = true;
 
     /// <summary>
     /// Whether the settled renderers at the back are kept as a picture and copied while they stay unchanged (window
@@ -82,6 +88,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         _glow = _atlas[SpriteAtlas.GlowName];
         _white = _atlas[SpriteAtlas.WhiteName];
         _fonts = new RaylibFonts(engine.Log, fonts);
+        _glyphs = GlyphCache.Of(engine);
+        _fonts.glyphs = _glyphs;
         _ui.textMetrics = _fonts;
     }
 
@@ -92,7 +100,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         {
             var look = FrameLook.Of(_engine, _world, _ui, viewport);
             // A screenshot asked for reads this frame's pixels, so it must be drawn.
-            if (_drawnOnce && look == _lastLook && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
+            lookChangedLastFrame = !_drawnOnce || look != _lastLook;
+            if (!lookChangedLastFrame && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
             {
                 _stillFrames++;
                 drewLastFrame = false;
@@ -219,6 +228,46 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var skip = mayKeepBackdrop ? DrawStillBackdrop(cam, view, min, max) : 0;
         if (skip == 0 && cam.clearScreen) Raylib.ClearBackground(ToRl(cam.backgroundColor));
         DrawRenderers(cam, view, min, max, skip, int.MaxValue);
+        if (_engine.Services.Get<WorldOutlines>() is { count: > 0 } outlines) DrawOutlines(outlines, view);
+    }
+
+    // Striped tape along each outline: the band, then dashes that run on across the corners.
+    void DrawOutlines(WorldOutlines o, in View view)
+    {
+        var px = _engine.screenWidth / 540f;
+        var bandWidth = Math.Max(1.5f, o.width * px);
+        var dashWidth = Math.Max(1f, bandWidth * 0.55f);
+        var dashLength = Math.Max(2f, o.dashLength * px);
+        var band = ToRl(o.band);
+        var dash = ToRl(o.dash);
+        var pts = o.points;
+        for (var i = 0; i < o.count; i++)
+        {
+            var (start, end) = o.Range(i);
+            var phase = 0f;
+            for (var k = start; k < end; k++)
+            {
+                var a = view.ToScreen(pts[k]);
+                var b = view.ToScreen(pts[k + 1 < end ? k + 1 : start]);
+                Raylib.DrawLineEx(a, b, bandWidth, band);
+                Raylib.DrawCircleV(a, bandWidth * 0.5f, band);
+                var edge = b - a;
+                var length = edge.Length();
+                if (length < 1e-3f) continue;
+                var dir = edge / length;
+                // phase: how far into the current dash-and-gap period the edge starts.
+                var at = 0f;
+                while (at < length)
+                {
+                    var inDash = phase < dashLength;
+                    var step = Math.Min(length - at, inDash ? dashLength - phase : 2 * dashLength - phase);
+                    if (inDash) Raylib.DrawLineEx(a + dir * at, a + dir * (at + step), dashWidth, dash);
+                    at += step;
+                    phase += step;
+                    if (phase >= 2 * dashLength) phase -= 2 * dashLength;
+                }
+            }
+        }
     }
 
     /// <summary>Draws the renderers the camera sees, back to front, from the <paramref name="from"/>th seen one, <paramref name="count"/> of them at most.</summary>
@@ -490,6 +539,27 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             }
         }
         if (clipped) Unclip();
+        if (_ui.hovered is { } hover && !ReferenceEquals(hover, _ui.focused)) DrawRing(hover, screenH, 0.45f, 3f);
+        if (_ui.focused is { } focus) DrawRing(focus, screenH, 1f, 6f);
+    }
+
+    /// <summary>
+    /// A rounded ring just outside a control: the focus (strong, gently pulsing) or the mouse's hover (faint), in a
+    /// warm light that reads on the game's blue water and on its dark panels alike.
+    /// </summary>
+    void DrawRing(Selectable control, int screenH, float strength, float thickness)
+    {
+        if (!control.isActiveAndEnabled) return;
+        var canvas = control.GetComponentInParent<Canvas>();
+        var s = canvas?.scaleFactor ?? 1f;
+        var r = control.rectTransform;
+        var pad = 10f * s;
+        var rect = new Rectangle(r.rectMin.X * s - pad, screenH - r.rectMax.Y * s - pad, r.rectSize.X * s + 2 * pad, r.rectSize.Y * s + 2 * pad);
+        var pulse = 0.8f + 0.2f * MathF.Sin(_engine.Time.unscaledTime * 5f);
+        var a = (int)(255 * strength * (strength >= 1f ? pulse : 1f));
+        var t = Math.Max(2f, thickness * s * 1.6f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t + 4f, new RlColor(20, 30, 60, a / 2));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t, new RlColor(255, 214, 102, a));
     }
 
     void DrawImage(UIImage img, float s, int screenH)
@@ -574,6 +644,15 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             for (var i = start; i < start + length; i++)
             {
                 int cp = str[i];
+                if (face.owned && !GlyphCache.IsResident(cp) && _glyphs.Get(cp, txt.fontStyle) is { empty: false } extra)
+                {
+                    var t = ExtraGlyphTexture(extra);
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, extra.width, extra.height),
+                        new Rectangle(x + extra.offsetX * scale, y + extra.offsetY * scale, extra.width * scale, extra.height * scale),
+                        Vector2.Zero, 0f, tint);
+                    x += extra.advanceX * scale;
+                    continue;
+                }
                 var gi = _fonts.GlyphIndex(face, cp);
                 var g = font.Glyphs[gi];
                 var rec = font.Recs[gi];
@@ -588,6 +667,19 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         }
     }
 
+    Texture2D ExtraGlyphTexture(GlyphCache.Glyph g)
+    {
+        if (_extraGlyphs.TryGetValue(g, out var t)) return t;
+        fixed (byte* p = g.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = g.width, Height = g.height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        _extraGlyphs[g] = t;
+        return t;
+    }
+
     static RlColor ToRl(CoreColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     bool _disposed;
@@ -598,6 +690,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         _disposed = true;
         foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
         if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
+        foreach (var t in _extraGlyphs.Values) Raylib.UnloadTexture(t);
+        _extraGlyphs.Clear();
         _fonts.Dispose();
         _ui.textMetrics = ApproximateTextMetrics.instance;
     }

@@ -26,12 +26,25 @@ public sealed class HostOptionsTests
     [InlineData("--record", "--record needs a value.")]
     [InlineData("--record|", "--record needs a file path for the script; an empty one was given.")]
     [InlineData("--input|@/nonexistent-folder/run.input", "--input: the script file /nonexistent-folder/run.input cannot be read (Could not find a part of the path '/nonexistent-folder/run.input'.).")]
-    [InlineData("--fullscreen", "Unknown option \"--fullscreen\"; --help lists the options.")]
+    [InlineData("--fulscreen", "Unknown option \"--fulscreen\"; --help lists the options.")]
+    [InlineData("--fullscreen|--windowed", "--fullscreen and --windowed cannot both be given.")]
     [InlineData("4", "Unexpected argument \"4\" (no option takes it); --help lists the options.")]
     public void A_bad_argument_gives_exactly_one_clear_error(string args, string error)
     {
         var o = Parse(args);
         Assert.Equal([error], o.errors);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", true)]
+    [InlineData("--windowed", false)]
+    [InlineData("--windowed|--windowed", false)]
+    [InlineData("--headless", null)]
+    public void The_window_mode_options_choose_for_this_run(string args, bool? fullscreen)
+    {
+        var o = Parse(args);
+        Assert.Empty(o.errors);
+        Assert.Equal(fullscreen, o.fullscreen);
     }
 
     [Fact]

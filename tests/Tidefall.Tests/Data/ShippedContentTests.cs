@@ -23,7 +23,7 @@ public sealed class ShippedContentTests : IDisposable
     Engine engine => _host.engine;
 
     [Fact]
-    public void Every_shipped_file_loads_and_the_game_starts_in_the_endless_climb()
+    public void Every_shipped_file_loads_and_the_game_starts_on_the_splash()
     {
         Boot.Configure(engine, Options());
 

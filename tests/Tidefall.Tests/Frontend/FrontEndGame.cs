@@ -3,6 +3,7 @@ using Tidefall.Platform.Core;
 using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Services;
 using Tidefall.Platform.Storage;
+using Tidefall.Platform.UI;
 
 namespace Tidefall.Tests.Frontend;
 
@@ -49,6 +50,19 @@ public sealed class FrontEndGame : IDisposable
             .Where(e => e.GetProperty("type").GetString() == "screen")
             .Select(e => e.GetProperty("screen").GetString()!)
             .ToArray();
+    }
+
+    /// <summary>Taps the middle of the active button named <paramref name="name"/>, as a player's finger would, and lets the frame run.</summary>
+    public void Click(string name)
+    {
+        var button = engine.Find(name)?.GetComponent<Button>();
+        Assert.True(button is not null, $"no button called {name} on screen");
+        var rect = button!.GetComponent<RectTransform>()!;
+        var canvas = button.GetComponentInParent<Canvas>()!;
+        host.Frame(); // laid out
+        var at = canvas.CanvasToScreen(rect.rectCenter);
+        host.Tap(at.X, at.Y);
+        host.Frame();
     }
 
     public void Dispose()

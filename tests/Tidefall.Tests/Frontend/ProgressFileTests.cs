@@ -94,7 +94,8 @@ public sealed class ProgressFileTests : ProgressTestBase
     public void A_run_whose_progress_could_not_be_saved_exits_with_an_error()
     {
         Directory.CreateDirectory(Path.Combine(folder, SettingsStore.FileName));
-        Assert.Equal(SettingsStore.ProgressLostExitCode, Program.Main(["--headless", "--frames", "3", "--data-dir", folder]));
+        // Past the splash's progress load (bar value 10), so there is progress to save.
+        Assert.Equal(SettingsStore.ProgressLostExitCode, Program.Main(["--headless", "--frames", "30", "--data-dir", folder]));
         // Said where the player can find it afterwards: the run's log file, kept with the settings under --data-dir.
         Assert.Contains("[error] Progress could not be saved", File.ReadAllText(Path.Combine(folder, LogFile.FileName)));
     }
@@ -102,7 +103,8 @@ public sealed class ProgressFileTests : ProgressTestBase
     [Fact]
     public void A_run_of_the_executable_for_some_frames_ends_with_a_save()
     {
-        Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--data-dir", folder]));
+        // Past the splash's progress load (bar value 10); before it a close writes nothing.
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "30", "--data-dir", folder]));
         using (var disk = OnDisk())
         {
             Assert.Equal(0, disk.GetInt("coins", -1));
@@ -113,7 +115,7 @@ public sealed class ProgressFileTests : ProgressTestBase
 
         // A second run loads the saved progress, not the first-run values.
         Seed(s => { s.SetInt("coins", 77); s.SetFloat("musicVolume", 0f); });
-        Assert.Equal(0, Program.Main(["--headless", "--frames", "2", "--data-dir", folder]));
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "30", "--data-dir", folder]));
         using var after = OnDisk();
         Assert.Equal(77, after.GetInt("coins"));
         Assert.Equal(0f, after.GetFloat("musicVolume"));
