@@ -40,6 +40,8 @@ public sealed class HostOptions
           --help                   show this text
           --level N                in a numbered level's scene (9 challenge, 12 zigzag), play level N
           --record PATH            write what the player pressed to PATH as a touch script that --input @PATH replays
+          --fullscreen             start fullscreen (borderless at the desktop's size) whatever the settings say
+          --windowed               start in a window whatever the settings say
 
         Progress is kept in $XDG_DATA_HOME/tidefall (default ~/.local/share/tidefall); each run's log is written to
         $XDG_STATE_HOME/tidefall/tidefall.log (default ~/.local/state/tidefall), the last three runs kept.
