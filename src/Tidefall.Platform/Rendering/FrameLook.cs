@@ -77,6 +77,9 @@ internal static class FrameLook
                     break;
             }
         }
+        // The focus and hover rings are drawn over the controls: moving either changes the picture.
+        h.Add(ui.focused);
+        h.Add(ui.hovered);
         if (engine.Services.Get<IScreenOverlay>() is { } overlay) h.Add(overlay.overlayColor);
         return h.ToHashCode();
     }

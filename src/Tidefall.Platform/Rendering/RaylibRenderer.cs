@@ -544,7 +544,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     }
 
     /// <summary>
-    /// A rounded ring just outside a control: the focus (strong, gently pulsing) or the mouse's hover (faint), in a
+    /// A rounded ring just outside a control: the focus (strong) or the mouse's hover (faint), in a
     /// warm light that reads on the game's blue water and on its dark panels alike.
     /// </summary>
     void DrawRing(Selectable control, int screenH, float strength, float thickness)
@@ -555,8 +555,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var r = control.rectTransform;
         var pad = 10f * s;
         var rect = new Rectangle(r.rectMin.X * s - pad, screenH - r.rectMax.Y * s - pad, r.rectSize.X * s + 2 * pad, r.rectSize.Y * s + 2 * pad);
-        var pulse = 0.8f + 0.2f * MathF.Sin(_engine.Time.unscaledTime * 5f);
-        var a = (int)(255 * strength * (strength >= 1f ? pulse : 1f));
+        // Steady, not pulsing: a menu waiting for the player must be able to rest (an unchanged screen is not redrawn).
+        var a = (int)(255 * strength);
         var t = Math.Max(2f, thickness * s * 2f);
         // A dark halo so the ring reads on light buttons, the warm ring, and a bright core line.
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t + 6f, new RlColor(10, 16, 40, a * 2 / 3));

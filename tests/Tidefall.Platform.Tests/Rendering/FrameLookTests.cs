@@ -22,6 +22,7 @@ public sealed class FrameLookTests : EngineTestBase
     readonly LineRenderer _line;
     readonly UIImage _image;
     readonly Text _text;
+    readonly Button _button;
     readonly Overlay _overlay = new();
 
     public FrameLookTests()
@@ -42,6 +43,11 @@ public sealed class FrameLookTests : EngineTestBase
         label.AddComponent<RectTransform>().Place(new Vector2(0.5f), new Vector2(0, 300), new Vector2(600, 100));
         _text = label.AddComponent<Text>();
         _text.text = "0";
+        var button = new GameObject(engine, "button");
+        button.transform.SetParent(canvas.transform, false);
+        button.AddComponent<RectTransform>().Place(new Vector2(0.5f), new Vector2(0, -300), new Vector2(300, 120));
+        button.AddComponent<UIImage>();
+        _button = button.AddComponent<Button>();
         engine.Services.Set<IScreenOverlay>(_overlay);
         host.Frames(2);
     }
@@ -89,6 +95,7 @@ public sealed class FrameLookTests : EngineTestBase
     [InlineData("text changes")]
     [InlineData("text moves")]
     [InlineData("fade")]
+    [InlineData("focus moves")]
     [InlineData("window resized")]
     public void Every_visible_change_changes_the_look(string change)
     {
@@ -117,6 +124,10 @@ public sealed class FrameLookTests : EngineTestBase
             case "text changes": _text.text = "1"; break;
             case "text moves": _text.rectTransform.anchoredPosition = new Vector2(0, 310); break;
             case "fade": _overlay.overlayColor = new Color(0, 0, 0, 0.2f); break;
+            case "focus moves":
+                var ui = UISystem.Of(engine);
+                ui.Focus(ui.focused is null ? _button : null);
+                break;
             case "window resized":
                 engine.screenWidth = 576;
                 engine.screenHeight = 1024;
