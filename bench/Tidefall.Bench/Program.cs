@@ -24,6 +24,7 @@ public static class Program
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
+        ["solve-level"] = LevelSolver.Run,
     };
 
     public static int Main(string[] args)

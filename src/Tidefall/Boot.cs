@@ -54,8 +54,25 @@ public static class Boot
         // wears the selected picture.
         if (first != FirstScene) CreateAppObjectsForJump(engine);
 
+        // A numbered level chosen on the command line, as the level selection would choose it.
+        if (options.level is { } level && GameController.controller is { } progress)
+        {
+            progress.ChallangeToLoad = level;
+            progress.ZigZagLeveToLoad = level;
+        }
+        if (options.recordPath is { } record)
+            InputRecorder.Install(engine, record, RecordHeader(engine, options, first));
         if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
         else engine.Log.Error($"Scene {first} is not part of this build; nothing to show.");
+    }
+
+    // Says how to replay the recording: the same scene and level on the same fixed frame time.
+    static string RecordHeader(Engine engine, HostOptions options, int scene)
+    {
+        var level = options.level is { } n ? $" --level {n}" : "";
+        var seed = options.seed is { } s ? $" --seed {s}" : "";
+        return $"Touch script recorded {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, one step per run of equal frames at {engine.targetFrameRate} frames a second.\n"
+            + $"Replay: --scene {scene}{level}{seed} --input @{Path.GetFileName(options.recordPath)}";
     }
 
     /// <summary>

@@ -18,6 +18,10 @@ public sealed class HostOptions
     /// <summary>A scripted touch sequence that replaces the pointer while it lasts.</summary>
     public InputScript? input;
     public bool help;
+    /// <summary>The numbered level a level scene plays (the level selection's choice), for designers and checks.</summary>
+    public int? level;
+    /// <summary>Where to write what the player pressed, as a touch script (<see cref="InputRecorder"/>).</summary>
+    public string? recordPath;
     public readonly List<string> errors = new();
 
     public const string Usage = """
@@ -29,8 +33,11 @@ public sealed class HostOptions
           --screenshot-at F PATH   save the drawn frame F as a PNG picture at PATH (window only)
           --seed N                 fix the random streams (repeatable runs)
           --watch                  reload content files when they change (the level editor)
-          --input STEPS            play a scripted touch sequence, e.g. right:40,left:48,none:30,tap
+          --input STEPS            play a scripted touch sequence, e.g. right:40,left:48,none:30,tap;
+                                   @PATH reads the steps from a file (lines starting with # are comments)
           --help                   show this text
+          --level N                in a numbered level's scene (9 challenge, 12 zigzag), play level N
+          --record PATH            write what the player pressed to PATH as a touch script that --input @PATH replays
 
         Progress is kept in $XDG_DATA_HOME/tidefall (default ~/.local/share/tidefall); each run's log is written to
         $XDG_STATE_HOME/tidefall/tidefall.log (default ~/.local/state/tidefall), the last three runs kept.
@@ -60,9 +67,13 @@ public sealed class HostOptions
                 case "--input":
                     if (Text(args, ref i, a, o) is { } steps)
                     {
-                        o.input = InputScript.Parse(steps, out var error);
+                        o.input = steps.StartsWith('@') ? InputScript.Load(steps[1..], out var error) : InputScript.Parse(steps, out error);
                         if (error is not null) o.errors.Add(error);
                     }
+                    break;
+                case "--level": o.level = Int(args, ref i, a, o, min: 1); break;
+                case "--record":
+                    if (Text(args, ref i, a, o) is { } record && Picture(record, a, o, "script")) o.recordPath = record;
                     break;
                 case "--screenshot-at":
                 {
@@ -139,12 +150,12 @@ public sealed class HostOptions
         return false;
     }
 
-    static bool Picture(string path, string name, HostOptions o)
+    static bool Picture(string path, string name, HostOptions o, string what = "picture")
     {
-        if (string.IsNullOrWhiteSpace(path)) o.errors.Add($"{name} needs a file path for the picture; an empty one was given.");
+        if (string.IsNullOrWhiteSpace(path)) o.errors.Add($"{name} needs a file path for the {what}; an empty one was given.");
         else if (!IsPath(path)) o.errors.Add($"{name}: \"{Printable(path)}\" is not a usable file path.");
         else if (Directory.Exists(path) || Path.EndsInDirectorySeparator(path))
-            o.errors.Add($"{name}: {path} is a folder; give the picture's file name, such as {Path.Combine(path, "shot.png")}.");
+            o.errors.Add($"{name}: {path} is a folder; give the {what}'s file name, such as {Path.Combine(path, what == "picture" ? "shot.png" : "run.input")}.");
         else return true;
         return false;
     }

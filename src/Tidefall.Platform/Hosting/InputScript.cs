@@ -89,6 +89,28 @@ public sealed class InputScript
         return script;
     }
 
+    /// <summary>
+    /// Reads a script from a file: steps separated by commas or line ends, lines starting with <c>#</c> are comments.
+    /// Null and a message when the file cannot be read or does not parse.
+    /// </summary>
+    public static InputScript? Load(string path, out string? error)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--input: the script file {path} cannot be read ({e.Message}).";
+            return null;
+        }
+        var script = Parse(StepsOf(text), out error);
+        if (error is not null) error = $"{error} (in {path})";
+        return script;
+    }
+
+    /// <summary>The steps of a script file's text, comments dropped, as one comma-separated line.</summary>
+    public static string StepsOf(string fileText) => string.Join(',', fileText.Split('\n')
+        .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')));
+
     static bool Fraction(string s, out float f) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && f >= 0f && f <= 1f;
 

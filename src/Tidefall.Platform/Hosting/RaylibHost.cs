@@ -162,7 +162,7 @@ public sealed class RaylibHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        var recording = _options.input is not null || _options.screenshotFrame is not null;
+        var recording = _options.input is not null || _options.screenshotFrame is not null || _options.recordPath is not null;
         while (!engine.quitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -170,7 +170,7 @@ public sealed class RaylibHost : IDisposable
 
             var now = clock.Elapsed.TotalSeconds;
             // A scripted look (touch script or screenshot) runs on a fixed frame time, so it shows the same moment
-            // however fast the machine draws.
+            // however fast the machine draws; so does a recorded run, so that its script replays exactly.
             var dt = frame == 0 || recording ? 1.0 / Math.Max(1, engine.targetFrameRate) : now - last;
             last = now;
             FitPlayArea();

@@ -13,8 +13,9 @@ namespace Tidefall.Hero;
 /// The creature the player steers. A press held on the left or right half of the screen sets a fixed up-left or
 /// up-right velocity every frame; the physics step clamps the speed. The height climbed is the score. Coins and keys
 /// add run coins; hazards ("Enemy", "Wall") kill. A switch or gate can fly the hero along a path as a kinematic body.
+/// A hero of another mode (<see cref="HeroZigZagController"/>) replaces only the input step and the physics step.
 /// </summary>
-public sealed class HeroController : HeroBase
+public class HeroController : HeroBase
 {
     /// <summary>Game-time delay between death and the hand-over to the run manager.</summary>
     public const float HandOverDelay = 0.75f;
@@ -133,23 +134,36 @@ public sealed class HeroController : HeroBase
         if (movingOnPath && nodes.Length > 0) FollowPath();
     }
 
-    void HandleInput()
+    /// <summary>The input step of the frame: turns this frame's press into the hero's motion.</summary>
+    protected virtual void HandleInput()
     {
         // A held press counts in every frame, not only the first one.
         if (!Input.GetMouseButton(0) || movingOnPath || _rising || Input.IsPointerOverControl()) return;
-        if (startAsKinematic && thisRigidbody.isKinematic && !isDead)
-        {
-            thisRigidbody.bodyType = RigidbodyType2D.Dynamic;
-            gameManager?.GameStarted();
-            // Waiting after a revive: the invincibility runs out a while after this press.
-            if (blinkCoroutine is not null && _invincibleEnd is null)
-                _invincibleEnd = StartCoroutine(StopInvincibleAfterDelay(ReviveInvincibleSeconds));
-        }
+        StartRunOnPress();
         var half = Input.screenWidth / 2;
         var x = Input.mousePosition.X;
         if (x < half) MoveToLeft();
         else if (x > half) MoveToRight();
     }
+
+    /// <summary>
+    /// A press that finds the hero waiting (at the start of a run, or after a revive) starts it: the body turns dynamic,
+    /// the run manager hears the run started, and a revived hero's invincibility runs out a while later.
+    /// </summary>
+    /// <returns>Whether this press started the hero.</returns>
+    private protected bool StartRunOnPress()
+    {
+        if (!startAsKinematic || !thisRigidbody.isKinematic || isDead) return false;
+        thisRigidbody.bodyType = RigidbodyType2D.Dynamic;
+        gameManager?.GameStarted();
+        // Waiting after a revive: the invincibility runs out a while after this press.
+        if (blinkCoroutine is not null && _invincibleEnd is null)
+            _invincibleEnd = StartCoroutine(StopInvincibleAfterDelay(ReviveInvincibleSeconds));
+        return true;
+    }
+
+    /// <summary>Whether the revived hero is rising back to where it died (input waits until it is in place).</summary>
+    private protected bool rising => _rising;
 
     void UpdateScore()
     {
@@ -172,7 +186,10 @@ public sealed class HeroController : HeroBase
         thisRigidbody.velocity = rightForceDirection;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => ClampSpeed();
+
+    /// <summary>The physics step's speed clamp (not on a path): a speed beyond <see cref="maxSpeed"/> on either axis is cut to it.</summary>
+    private protected void ClampSpeed()
     {
         if (!clampMaxSpeed || movingOnPath) return;
         var v = thisRigidbody.velocity;

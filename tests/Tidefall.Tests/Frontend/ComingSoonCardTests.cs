@@ -7,8 +7,6 @@ namespace Tidefall.Tests.Frontend;
 public sealed class ComingSoonCardTests
 {
     [Theory]
-    [InlineData(9, "Challenge levels", 3)]
-    [InlineData(12, "ZigZag levels", 11)]
     [InlineData(13, "HotDog", 2)]
     public void A_scene_not_built_yet_shows_its_card_and_the_back_button_returns_to_where_it_was_opened(int scene, string feature, int back)
     {
