@@ -42,12 +42,12 @@ public static class MenuPainter
         yield return () => LevelTile("level-tile", false);
         yield return () => LevelTile("level-tile-locked", true);
         yield return LevelNext;
-        yield return () => Icon("icon-check", Check());
-        yield return () => Icon("icon-gift", Gift());
-        yield return () => Icon("icon-bell", Bell());
-        yield return () => Icon("icon-close", Close());
-        yield return () => Icon("icon-up", Arrow().Rotated(90, Vector2.Zero));
-        yield return () => Icon("icon-down", Arrow().Rotated(-90, Vector2.Zero));
+        yield return () => UiPainter.Icon("icon-check", Check());
+        yield return () => UiPainter.Icon("icon-gift", Gift());
+        yield return () => UiPainter.Icon("icon-bell", Bell());
+        yield return () => UiPainter.Icon("icon-close", Close());
+        yield return () => UiPainter.Icon("icon-up", Arrow().Rotated(90, Vector2.Zero));
+        yield return () => UiPainter.Icon("icon-down", Arrow().Rotated(-90, Vector2.Zero));
         yield return () => TutorialScreen("tutorial-hold-left", left: true);
         yield return () => TutorialScreen("tutorial-hold-right", left: false);
         yield return () => KeyCap("key-cap", 1f);
@@ -213,15 +213,6 @@ public static class MenuPainter
     }
 
     // ---------------------------------------------------------------- icons
-
-    static PaintedImage Icon(string name, Shape glyph)
-    {
-        var cv = PaintCanvas.OfSize(1f, 1f, Centre);
-        cv.Fill(glyph.Rounded(0.035f).Moved(0, -0.035f), Alpha(Outline, 0.55f), 1f, 0.02f);
-        cv.Fill(glyph.Rounded(0.02f), Alpha(Outline, 0.85f));
-        cv.Fill(glyph, Paint.Linear(new Vector2(0, 0.4f), new Vector2(0, -0.4f), White, Hex("#dbe6ff")));
-        return cv.ToImage(name);
-    }
 
     static Shape Check() => Shape.Polyline([new(-0.27f, 0.02f), new(-0.08f, -0.18f), new(0.28f, 0.22f)], 0.11f, 0.11f);
 

@@ -88,6 +88,15 @@ public sealed class MenuTests : IDisposable
             : [];
     }
 
+    /// <summary>A key pressed for one frame and let go.</summary>
+    void Press(Key key)
+    {
+        _host.KeyDown(key);
+        _host.Frame();
+        _host.KeyUp(key);
+        _host.Frame();
+    }
+
     /// <summary>Runs past a half-second fade (or none) so the scene it loads is the active one.</summary>
     void Settle() => _host.RunFor(SceneController.FadeSeconds + 0.2);
 
@@ -262,10 +271,8 @@ public sealed class MenuTests : IDisposable
         foreach (var scene in new[] { 2, 3, 6, 11 })
         {
             Open(scene);
-            _host.KeyDown(Key.Escape);
+            Press(Key.Escape);
             _host.Frame();
-            _host.KeyUp(Key.Escape);
-            _host.Frames(2);
             Assert.Equal(1, engine.Scenes.activeSceneNumber);
         }
     }
@@ -390,10 +397,7 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(2, pages.pageCount);
         Assert.Equal(1, pages.currentPage); // level 17 is on the second page
         Assert.Equal(select.dotOn, select.pageDots[1].color);
-        _host.KeyDown(Key.Left);
-        _host.Frame();
-        _host.KeyUp(Key.Left);
-        _host.Frame();
+        Press(Key.Left);
         Assert.Equal(0, pages.currentPage);
         Assert.Equal(select.dotOn, select.pageDots[0].color);
         Assert.Equal(select.dotOff, select.pageDots[1].color);
