@@ -24,6 +24,7 @@ public static class Program
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
+        ["fontcache"] = FontCacheBench.Run,
         ["solve-level"] = LevelSolver.Run,
     };
 

@@ -81,6 +81,31 @@ public sealed class HeadlessHost : IDisposable
     public void KeyDown(Key key) => engine.Input.SetKey(key, true);
     public void KeyUp(Key key) => engine.Input.SetKey(key, false);
 
+    /// <summary>Presses a key for one frame and lets it go (the release is seen next frame).</summary>
+    public void PressKey(Key key)
+    {
+        KeyDown(key);
+        Frame();
+        KeyUp(key);
+    }
+
+    /// <summary>Plugs a gamepad in (true) or pulls it out (false); pulling it out lets go of everything on it.</summary>
+    public void ConnectGamepad(bool connected = true) => engine.Input.SetGamepadConnected(connected);
+
+    public void PadDown(GamepadButton button) => engine.Input.SetGamepadButton(button, true);
+    public void PadUp(GamepadButton button) => engine.Input.SetGamepadButton(button, false);
+
+    /// <summary>Presses a pad button for one frame and lets it go.</summary>
+    public void PressPad(GamepadButton button)
+    {
+        PadDown(button);
+        Frame();
+        PadUp(button);
+    }
+
+    /// <summary>Leans the left stick (each axis −1 to 1, y up).</summary>
+    public void Stick(float x, float y) => engine.Input.SetGamepadStick(new Vector2(x, y));
+
     public void LoadScene(int number) => engine.Scenes.LoadScene(number);
 
     /// <summary>Ends the run as closing the window does: a pause notice (a save point), then the engine shuts down.</summary>

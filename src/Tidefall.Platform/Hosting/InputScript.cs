@@ -8,16 +8,21 @@ namespace Tidefall.Platform.Hosting;
 /// A scripted touch sequence for looking at the game without a player (screenshots, demos): steps such as
 /// <c>left:40,right:48,none:30,tap</c> hold the left or right half (or the middle) for a number of frames, release
 /// for a number of frames, or tap once; <c>at:0.1:0.06:2</c> holds one point, given as fractions of the screen from its
-/// top left (as read off a screenshot), for a number of frames. While a script runs it replaces the real pointer; when it ends the pointer is
+/// top left (as read off a screenshot), for a number of frames; <c>key:Down</c> or <c>key:Tab:3</c> holds a key for
+/// one frame or a number of frames, with the pointer up. While a script runs it replaces the real pointer; when it ends the pointer is
 /// released and the real one takes over again.
 /// </summary>
 public sealed class InputScript
 {
-    enum Where { None, Left, Right, Middle, At }
+    enum Where { None, Left, Right, Middle, At, Key }
 
     readonly List<(Where where, int frames)> _steps;
     // The point of each At step, by step index; other steps leave theirs unused.
     readonly List<Vector2> _points = new();
+    // The key of each Key step, by step index.
+    readonly List<Key> _keys = new();
+    Key? _heldKey;
+    int _heldKeyStep = -1;
     int _step;
     int _frameInStep;
     Vector2? _last;
@@ -32,9 +37,25 @@ public sealed class InputScript
         error = null;
         var steps = new List<(Where, int)>();
         var points = new List<Vector2>();
+        var keys = new List<Key>();
         foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = raw.Split(':');
+            while (keys.Count < steps.Count) keys.Add(Key.None);
+            if (parts[0].Equals("key", StringComparison.OrdinalIgnoreCase))
+            {
+                var keyFrames = 1;
+                if (parts.Length < 2 || parts.Length > 3 || !Enum.TryParse<Key>(parts[1], ignoreCase: true, out var key) || key == Key.None
+                    || (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out keyFrames) || keyFrames < 1)))
+                {
+                    error = $"--input: \"{raw}\" is not a step; write key:NAME or key:NAME:N (NAME one of {string.Join(", ", Enum.GetNames<Key>().Skip(1))}).";
+                    return null;
+                }
+                steps.Add((Where.Key, keyFrames));
+                points.Add(default);
+                keys.Add(key);
+                continue;
+            }
             if (parts[0].Equals("at", StringComparison.OrdinalIgnoreCase))
             {
                 if (parts.Length != 4 || !Fraction(parts[1], out var fx) || !Fraction(parts[2], out var fy)
@@ -84,8 +105,10 @@ public sealed class InputScript
             steps.Add((Where.None, 1));
             points.Add(default);
         }
+        while (keys.Count < steps.Count) keys.Add(Key.None);
         var script = new InputScript(steps);
         script._points.AddRange(points);
+        script._keys.AddRange(keys);
         return script;
     }
 
@@ -119,6 +142,19 @@ public sealed class InputScript
     {
         if (finished) return false;
         var (where, frames) = _steps[_step];
+        var key = where == Where.Key ? _keys[_step] : (Key?)null;
+        // Each key step is a press of its own, even of the key the step before held.
+        if (_heldKey is { } held && _heldKeyStep != _step)
+        {
+            engine.Input.SetKey(held, false);
+            _heldKey = null;
+        }
+        if (key is { } k && _heldKey is null)
+        {
+            engine.Input.SetKey(k, true);
+            _heldKey = k;
+            _heldKeyStep = _step;
+        }
         var y = engine.screenHeight * 0.5f;
         switch (where)
         {
@@ -129,13 +165,18 @@ public sealed class InputScript
         }
         // A release stays where the last touch was, so a button let go of is clicked.
         _last ??= new Vector2(engine.screenWidth * 0.5f, y);
-        engine.Input.OverridePointer(where != Where.None, _last.Value);
+        engine.Input.OverridePointer(where is not (Where.None or Where.Key), _last.Value);
         if (++_frameInStep >= frames)
         {
             _step++;
             _frameInStep = 0;
         }
-        if (finished) engine.Input.OverridePointer(false, _last.Value);
+        if (finished)
+        {
+            engine.Input.OverridePointer(false, _last.Value);
+            if (_heldKey is { } last) engine.Input.SetKey(last, false);
+            _heldKey = null;
+        }
         return true;
     }
 }

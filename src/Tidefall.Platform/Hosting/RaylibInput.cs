@@ -11,7 +11,8 @@ namespace Tidefall.Platform.Hosting;
 /// Raylib keeps only the state of the latest poll (the one inside EndDrawing, and the host's extra polls while it
 /// waits), so <see cref="Sample"/> must run after every poll: it notes that poll's presses and releases, and drains
 /// raylib's queue of pressed keys, which alone shows a key pressed and released within one poll. A mouse click
-/// pressed and released within one poll leaves raylib no trace and cannot be seen.
+/// pressed and released within one poll leaves raylib no trace and cannot be seen. The first connected gamepad is
+/// read at every poll too; it may be connected or pulled out at any time.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -22,13 +23,35 @@ internal sealed class RaylibInput
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
         (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.F11, KeyboardKey.F11),
         (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.P, KeyboardKey.P),
-        (Key.M, KeyboardKey.M), (Key.R, KeyboardKey.R),
+        (Key.M, KeyboardKey.M), (Key.R, KeyboardKey.R), (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.RightShift, KeyboardKey.RightShift),
     ];
+
+    static readonly (Core.GamepadButton button, Raylib_cs.GamepadButton raylib)[] PadButtons =
+    [
+        (Core.GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (Core.GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Core.GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (Core.GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (Core.GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (Core.GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (Core.GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+        (Core.GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (Core.GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (Core.GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (Core.GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (Core.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+    ];
+    /// <summary>Pads raylib can report; the first one connected plays.</summary>
+    const int MaxPads = 4;
 
     // Since the last frame; handed to the engine's input, which keeps them until its own frame starts.
     readonly PressEdges[] _keys = new PressEdges[Keys.Length];
     readonly bool[] _queued = new bool[Keys.Length];
     PressEdges _pointer;
+    readonly PressEdges[] _pad = new PressEdges[PadButtons.Length];
+    int _padIndex = -1;
+    Vector2 _stick;
 
     /// <summary>
     /// Notes what the latest poll of the window system saw, and says whether a key or the pointer went down in it.
@@ -52,12 +75,40 @@ internal sealed class RaylibInput
             pressed |= down;
             _keys[i].Report(down, Raylib.IsKeyReleased(key), Raylib.IsKeyDown(key));
         }
+        pressed |= SamplePad();
         var touching = Raylib.GetTouchPointCount() > 0;
         var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var wasDown = _pointer.isDown;
         _pointer.Report(clicked, Raylib.IsMouseButtonReleased(MouseButton.Left) && !touching,
             Raylib.IsMouseButtonDown(MouseButton.Left) || touching);
         return pressed || clicked || (touching && !wasDown);
+    }
+
+    // A pad may be plugged in or pulled out between any two polls; one that goes away reads as every button let go.
+    bool SamplePad()
+    {
+        if (_padIndex < 0 || !Raylib.IsGamepadAvailable(_padIndex))
+        {
+            var was = _padIndex;
+            _padIndex = -1;
+            for (var i = 0; i < MaxPads; i++)
+                if (Raylib.IsGamepadAvailable(i)) { _padIndex = i; break; }
+            if (_padIndex != was)
+                for (var b = 0; b < _pad.Length; b++) _pad[b] = default;
+            if (_padIndex < 0) { _stick = default; return false; }
+        }
+        var pressed = false;
+        for (var b = 0; b < PadButtons.Length; b++)
+        {
+            var rb = PadButtons[b].raylib;
+            var down = Raylib.IsGamepadButtonPressed(_padIndex, rb);
+            pressed |= down;
+            _pad[b].Report(down, Raylib.IsGamepadButtonReleased(_padIndex, rb), Raylib.IsGamepadButtonDown(_padIndex, rb));
+        }
+        // Raylib's y axis points down; the engine's points up.
+        _stick = new Vector2(Raylib.GetGamepadAxisMovement(_padIndex, GamepadAxis.LeftX),
+            -Raylib.GetGamepadAxisMovement(_padIndex, GamepadAxis.LeftY));
+        return pressed;
     }
 
     static int IndexOf(KeyboardKey key)
@@ -81,5 +132,13 @@ internal sealed class RaylibInput
             _keys[i].Latch();
             input.ReportKey(Keys[i].key, _keys[i].wentDown, _keys[i].wentUp, _keys[i].isDown);
         }
+        input.SetGamepadConnected(_padIndex >= 0);
+        if (_padIndex < 0) return;
+        for (var b = 0; b < PadButtons.Length; b++)
+        {
+            _pad[b].Latch();
+            input.ReportGamepadButton(PadButtons[b].button, _pad[b].wentDown, _pad[b].wentUp, _pad[b].isDown);
+        }
+        input.SetGamepadStick(_stick);
     }
 }

@@ -167,9 +167,14 @@ internal sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         return face.fallback;
     }
 
+    /// <summary>Where glyphs of characters the faces do not carry come from; the renderer sets it.</summary>
+    public GlyphCache? glyphs;
+
     public float Advance(int codepoint, float fontSize, FontStyle style)
     {
         var face = For(style);
+        if (face.owned && !GlyphCache.IsResident(codepoint) && glyphs?.Get(codepoint, style) is { empty: false } extra)
+            return extra.advanceX * fontSize / face.font.BaseSize;
         var i = GlyphIndex(face, codepoint);
         var scale = fontSize / face.font.BaseSize;
         var g = face.font.Glyphs[i];

@@ -27,6 +27,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly UISystem _ui;
     readonly Texture2D[] _pages;
     readonly RaylibFonts _fonts;
+    readonly GlyphCache _glyphs;
+    // Characters beyond the faces' own, each uploaded once when first drawn.
+    readonly Dictionary<GlyphCache.Glyph, Texture2D> _extraGlyphs = new();
     readonly SpriteAtlas _atlas;
     readonly SpriteAtlas.Placement _glow, _white;
     readonly Vector2[] _fan = new Vector2[ImageFill.MaxRadialPoints];
@@ -82,6 +85,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         _glow = _atlas[SpriteAtlas.GlowName];
         _white = _atlas[SpriteAtlas.WhiteName];
         _fonts = new RaylibFonts(engine.Log, fonts);
+        _glyphs = GlyphCache.Of(engine);
+        _fonts.glyphs = _glyphs;
         _ui.textMetrics = _fonts;
     }
 
@@ -490,6 +495,29 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             }
         }
         if (clipped) Unclip();
+        if (_ui.hovered is { } hover && !ReferenceEquals(hover, _ui.focused)) DrawRing(hover, screenH, 0.45f, 3f);
+        if (_ui.focused is { } focus) DrawRing(focus, screenH, 1f, 8f);
+    }
+
+    /// <summary>
+    /// A rounded ring just outside a control: the focus (strong, gently pulsing) or the mouse's hover (faint), in a
+    /// warm light that reads on the game's blue water and on its dark panels alike.
+    /// </summary>
+    void DrawRing(Selectable control, int screenH, float strength, float thickness)
+    {
+        if (!control.isActiveAndEnabled) return;
+        var canvas = control.GetComponentInParent<Canvas>();
+        var s = canvas?.scaleFactor ?? 1f;
+        var r = control.rectTransform;
+        var pad = 10f * s;
+        var rect = new Rectangle(r.rectMin.X * s - pad, screenH - r.rectMax.Y * s - pad, r.rectSize.X * s + 2 * pad, r.rectSize.Y * s + 2 * pad);
+        var pulse = 0.8f + 0.2f * MathF.Sin(_engine.Time.unscaledTime * 5f);
+        var a = (int)(255 * strength * (strength >= 1f ? pulse : 1f));
+        var t = Math.Max(2f, thickness * s * 2f);
+        // A dark halo so the ring reads on light buttons, the warm ring, and a bright core line.
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t + 6f, new RlColor(10, 16, 40, a * 2 / 3));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t, new RlColor(255, 208, 80, a));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, Math.Max(1f, t * 0.3f), new RlColor(255, 248, 220, a));
     }
 
     void DrawImage(UIImage img, float s, int screenH)
@@ -574,6 +602,15 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             for (var i = start; i < start + length; i++)
             {
                 int cp = str[i];
+                if (face.owned && !GlyphCache.IsResident(cp) && _glyphs.Get(cp, txt.fontStyle) is { empty: false } extra)
+                {
+                    var t = ExtraGlyphTexture(extra);
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, extra.width, extra.height),
+                        new Rectangle(x + extra.offsetX * scale, y + extra.offsetY * scale, extra.width * scale, extra.height * scale),
+                        Vector2.Zero, 0f, tint);
+                    x += extra.advanceX * scale;
+                    continue;
+                }
                 var gi = _fonts.GlyphIndex(face, cp);
                 var g = font.Glyphs[gi];
                 var rec = font.Recs[gi];
@@ -588,6 +625,19 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         }
     }
 
+    Texture2D ExtraGlyphTexture(GlyphCache.Glyph g)
+    {
+        if (_extraGlyphs.TryGetValue(g, out var t)) return t;
+        fixed (byte* p = g.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = g.width, Height = g.height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        _extraGlyphs[g] = t;
+        return t;
+    }
+
     static RlColor ToRl(CoreColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     bool _disposed;
@@ -598,6 +648,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         _disposed = true;
         foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
         if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
+        foreach (var t in _extraGlyphs.Values) Raylib.UnloadTexture(t);
+        _extraGlyphs.Clear();
         _fonts.Dispose();
         _ui.textMetrics = ApproximateTextMetrics.instance;
     }

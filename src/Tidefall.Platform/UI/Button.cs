@@ -25,6 +25,11 @@ public sealed class Button : Selectable, IContentCheck
     /// picture); it takes the place of the pressed tint. Empty keeps the tint.
     /// </summary>
     public Rendering.Sprite? pressedSprite;
+    /// <summary>
+    /// The screen's way back: Esc or the pad's B clicks the front-most back button that can be reached. The screen's
+    /// other buttons are focused first when focus arrives.
+    /// </summary>
+    public bool isBackButton;
 
     internal override void UpdateLook()
     {
@@ -71,6 +76,8 @@ public sealed class Button : Selectable, IContentCheck
     {
         if (inside && interactable) Click();
     }
+
+    internal override void Submit() => Click();
 
     /// <summary>Clicks the button as a touch would (keyboard shortcuts, tests). Does nothing when not interactable.</summary>
     public void Click()

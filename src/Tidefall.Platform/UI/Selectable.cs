@@ -23,6 +23,35 @@ public abstract class Selectable : Behaviour
     public bool isPressed { get; internal set; }
     /// <summary>Whether the pointer is over the control now.</summary>
     public bool isPointerInside { get; internal set; }
+    /// <summary>Whether the keyboard or gamepad focus is on this control (drawn with a ring).</summary>
+    public bool isFocused { get; internal set; }
+    /// <summary>Whether the mouse rests over this control (drawn with a faint ring).</summary>
+    public bool isHovered { get; internal set; }
+
+    /// <summary>
+    /// The pointer-enter and pointer-exit notifications: raised when the pointer comes over the control (or a part
+    /// of it that catches the pointer) and when it leaves it.
+    /// </summary>
+    public event Action? pointerEntered;
+    public event Action? pointerExited;
+
+    internal void NotifyPointerEnter()
+    {
+        try { pointerEntered?.Invoke(); }
+        catch (Exception e) { Log.Error($"{name}: a pointer-enter listener failed: {e.Message}"); }
+    }
+
+    internal void NotifyPointerExit()
+    {
+        try { pointerExited?.Invoke(); }
+        catch (Exception e) { Log.Error($"{name}: a pointer-exit listener failed: {e.Message}"); }
+    }
+
+    /// <summary>What Enter, Space or the pad's A do on the focused control; a button clicks.</summary>
+    internal virtual void Submit() { }
+
+    /// <summary>Left or right on the focused control; true if the control used it (a slider steps).</summary>
+    internal virtual bool Step(int direction) => false;
 
     protected internal override void Awake()
     {

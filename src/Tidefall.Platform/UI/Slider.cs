@@ -47,6 +47,16 @@ public sealed class Slider : Selectable
         return wholeNumbers ? MathF.Round(v) : v;
     }
 
+    /// <summary>A tenth of the range per step of the arrow keys or the pad (one whole number at least).</summary>
+    internal override bool Step(int direction)
+    {
+        if (!interactable) return false;
+        var step = (maxValue - minValue) * 0.1f;
+        if (wholeNumbers) step = MathF.Sign(step) * Math.Max(1f, MathF.Round(MathF.Abs(step)));
+        value = _value + step * direction;
+        return true;
+    }
+
     protected internal override void Awake()
     {
         base.Awake();

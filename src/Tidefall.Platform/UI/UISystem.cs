@@ -10,10 +10,11 @@ namespace Tidefall.Platform.UI;
 /// but only when what layout reads (the screen, the canvases, and for each element reached: being active, children,
 /// components and their switches, anchors, size, position, scale) differs from the last layout, so a still interface
 /// is laid out once and then only checked.
-/// It answers the input layer's pointer-over-control test. Draw order: canvases by sorting order, then each canvas
+/// It answers the input layer's pointer-over-control test, and moves the keyboard and gamepad focus (see
+/// UISystem.Focus.cs) after the pointer. Draw order: canvases by sorting order, then each canvas
 /// depth first, so children cover their parent and later siblings cover earlier ones.
 /// </summary>
-public sealed class UISystem : IEngineSystem
+public sealed partial class UISystem : IEngineSystem
 {
     /// <summary>One graphic to draw, with the canvas it belongs to and the clip rectangle (canvas units) it is cut to.</summary>
     public readonly record struct Item(Graphic graphic, Canvas canvas, Vector2 clipMin, Vector2 clipMax);
@@ -76,6 +77,8 @@ public sealed class UISystem : IEngineSystem
             case FramePhase.BeforeUpdate:
                 LayoutIfChanged();
                 HandlePointer();
+                HandleHover();
+                HandleFocus();
                 break;
             case FramePhase.AfterLateUpdate:
                 for (var i = 0; i < _pageLists.Count; i++) _pageLists[i].Tick(_engine.Time.unscaledDeltaTime);
@@ -243,8 +246,11 @@ public sealed class UISystem : IEngineSystem
     {
         var input = _engine.Input;
         var screen = new Vector2(input.mousePosition.X, input.mousePosition.Y);
-        if (input.GetMouseButtonDown(0))
+        // Keys and pad buttons stand in for the pointer only to hold a half of the play area: their screen point
+        // is no place the player chose, so they never press the control that happens to lie there.
+        if (input.GetMouseButtonDown(0) && !input.pointerFromKeys)
         {
+            SetFocus(null, fromKeys: false);
             Release(screen, cancelled: true);
             var hit = HitTest(screen);
             var control = hit?.GetComponentInParent<Selectable>();

@@ -113,17 +113,11 @@ public sealed class StoreManager : Behaviour
         if (AdsController.rewardedVideoListener == myRewardVideoListener) AdsController.setRewardVideoListener(null);
     }
 
+    // The arrows, d-pad and shoulder buttons turn the pages and Esc or B presses the back button, as on every screen.
+    // Enter with no control focused buys the hero shown; with one focused it presses that control instead.
     protected override void Update()
     {
-        // Keyboard: the arrows turn the pages, Enter buys the hero shown, Esc goes back.
-        var input = engine.Input;
-        if (scrollManager is not null)
-        {
-            if (input.GetKeyDown(Key.Left)) scrollManager.Previous();
-            if (input.GetKeyDown(Key.Right)) scrollManager.Next();
-        }
-        if (input.GetKeyDown(Key.Enter) && unlockBtn is { activeSelf: true }) UnlockHero();
-        if (input.GetKeyDown(Key.Escape)) LoadMainMenuScene();
+        if (engine.Input.GetKeyDown(Key.Enter) && unlockBtn is { activeSelf: true }) UnlockHero();
     }
 
     void CheckStoreStatus()

@@ -138,12 +138,11 @@ public class HeroController : HeroBase
     protected virtual void HandleInput()
     {
         // A held press counts in every frame, not only the first one.
-        if (!Input.GetMouseButton(0) || movingOnPath || _rising || Input.IsPointerOverControl()) return;
+        var play = Input.ReadPlayControl();
+        if (!play.held || movingOnPath || _rising) return;
         StartRunOnPress();
-        var half = Input.screenWidth / 2;
-        var x = Input.mousePosition.X;
-        if (x < half) MoveToLeft();
-        else if (x > half) MoveToRight();
+        if (play.leftHeld) MoveToLeft();
+        else if (play.rightHeld) MoveToRight();
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public sealed class HeroZigZagController : HeroController
 
     protected override void HandleInput()
     {
-        if (!Input.GetMouseButtonDown(0) || MovingOnPath || rising || Input.IsPointerOverControl()) return;
+        if (!Input.ReadPlayControl().tapped || MovingOnPath || rising) return;
         StartRunOnPress();
         canMove = true;
         goingToRight = !goingToRight;

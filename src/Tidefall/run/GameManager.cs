@@ -483,6 +483,15 @@ public sealed class GameManager : Behaviour
         return best;
     }
 
+    // The pause control (a gamepad's Start, and any bound pause key) opens the pause panel during play and closes it
+    // again; on the game-over panel or during a revive offer it does nothing.
+    protected override void Update()
+    {
+        if (!Input.GetPauseDown()) return;
+        if (pauseUIPanel?.activeInHierarchy == true) ResumeGamePressed();
+        else if (!_runOver && countdown is null && gameUIPanel?.activeInHierarchy == true && Time.timeScale > 0f) PauseGamePressed();
+    }
+
     // While the ready screen waits for the first touch, or the pause panel is up, nothing on screen follows the
     // player: the window may draw that ambient motion at a lower rate.
     // On the game-over panel the coins-video button also follows the ad service: it appears once a video has loaded.

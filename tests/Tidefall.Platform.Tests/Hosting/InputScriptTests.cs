@@ -53,4 +53,34 @@ public sealed class InputScriptTests : EngineTestBase
         Assert.True(script.finished);
         Assert.Equal(1, receiver.presses);
     }
+
+    sealed class KeyProbe : Behaviour
+    {
+        public readonly List<(bool down, bool held)> tab = new();
+        protected internal override void Update() => tab.Add((Input.GetKeyDown(Key.Tab), Input.GetKey(Key.Tab)));
+    }
+
+    [Theory]
+    [InlineData("key:Tab,key:Tab", "DH,DH,..")]          // two steps of one key are two presses
+    [InlineData("key:Tab:3,none:1", "DH,.H,.H,..")]
+    public void A_key_step_presses_its_key_for_its_frames(string steps, string expected)
+    {
+        var probe = new GameObject(engine, "probe").AddComponent<KeyProbe>();
+        var script = InputScript.Parse(steps, out var error)!;
+        Assert.Null(error);
+        while (script.Apply(engine)) host.Frame();
+        host.Frame();
+        var seen = string.Join(",", probe.tab.Take(expected.Split(',').Length).Select(f => (f.down ? "D" : ".") + (f.held ? "H" : ".")));
+        Assert.Equal(expected, seen);
+    }
+
+    [Theory]
+    [InlineData("key:Nope")]
+    [InlineData("key:Tab:0")]
+    [InlineData("key")]
+    public void A_malformed_key_step_is_refused_by_name(string step)
+    {
+        Assert.Null(InputScript.Parse(step, out var error));
+        Assert.Contains(step, error);
+    }
 }

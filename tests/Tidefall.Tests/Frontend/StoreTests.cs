@@ -186,3 +186,59 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(500, game.Coins);
     }
 }
+
+/// <summary>The store driven by keys and a gamepad alone.</summary>
+public sealed class StoreControlTests : IDisposable
+{
+    readonly string _dataDir = Directory.CreateTempSubdirectory("tidefall-store-keys-").FullName;
+    readonly HeadlessHost _host;
+    Engine engine => _host.engine;
+    PageList pages => engine.FindObjectOfType<StoreManager>()!.scrollManager!;
+
+    public StoreControlTests()
+    {
+        _host = new HeadlessHost(seed: 2);
+        engine.Log.echo = false;
+        Boot.Configure(engine, HostOptions.Parse(["--scene", "5", "--data-dir", _dataDir]));
+        _host.Frames(3);
+        _host.ConnectGamepad();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    void Press(string what)
+    {
+        if (Enum.TryParse<Key>(what, out var key)) _host.PressKey(key);
+        else _host.PressPad(Enum.Parse<GamepadButton>(what));
+        _host.Frame();
+    }
+
+    [Theory]
+    [InlineData("Right", "Left")]
+    [InlineData("DpadRight", "DpadLeft")]
+    [InlineData("RightShoulder", "LeftShoulder")]
+    public void Keys_the_d_pad_and_the_shoulders_turn_one_page_each_and_clamp_at_the_first(string next, string previous)
+    {
+        Press(next);
+        Press(next);
+        Assert.Equal(2, pages.currentPage);
+        Press(previous);
+        Press(previous);
+        Press(previous);
+        Assert.Equal(0, pages.currentPage);
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("B")]
+    public void Esc_or_b_goes_back_to_the_main_menu(string back)
+    {
+        Press(back);
+        _host.Frames(2);
+        Assert.Equal(Constants.MainMenuScreenId, engine.Scenes.activeSceneNumber);
+    }
+}
