@@ -50,12 +50,6 @@ public sealed class MainMenuManager : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        // Esc closes the pop-up when it is up; the main menu itself has nothing to go back to.
-        if (engine.Input.GetKeyDown(Key.Escape) && closePopupBtn is { activeSelf: true }) HidePopUp();
-    }
-
     int storedUpdate => _settings?.GetInt(Constants.UpdatePopUpKey, -1) ?? -1;
 
     void ShowCloseButton() => closePopupBtn?.SetActive(true);

@@ -265,16 +265,61 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(target, engine.Scenes.activeSceneNumber);
     }
 
-    [Fact]
-    public void Esc_goes_back_from_every_menu_but_the_main_one()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void Esc_goes_back_to_the_main_menu(int scene)
     {
-        foreach (var scene in new[] { 2, 3, 6, 11 })
-        {
-            Open(scene);
-            Press(Key.Escape);
-            _host.Frame();
-            Assert.Equal(1, engine.Scenes.activeSceneNumber);
-        }
+        Open(scene);
+        Press(Key.Escape);
+        Settle();
+        Assert.Equal(1, engine.Scenes.activeSceneNumber);
+    }
+
+    [Fact]
+    public void Esc_closes_an_open_pop_up_first()
+    {
+        Open(2);
+        var modes = Manager<GameModesManager>();
+        modes.RegisterForPushNotifications();
+        _host.RunFor(0.5);
+        Press(Key.Escape);
+        _host.RunFor(0.5);
+        Assert.Equal((2, "Hidden"), (engine.Scenes.activeSceneNumber, modes.popupAnimator!.currentStateName));
+        Assert.False(game.hasRegisteredForPush);
+        Press(Key.Escape);
+        Settle();
+        Assert.Equal(1, engine.Scenes.activeSceneNumber);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_starts_a_run_from_the_main_menu()
+    {
+        Open(1);
+        Press(Key.Tab); // focus arrives on the first button, Play
+        Press(Key.Enter);
+        Settle();
+        Assert.Equal(4, engine.Scenes.activeSceneNumber);
+    }
+
+    [Fact]
+    public void The_arrow_keys_move_between_open_levels_and_never_onto_a_locked_one()
+    {
+        SeedSave(("lastZigZag", 1));
+        Open(11);
+        var levels = Manager<LevelSelectMenuManager>().levelButtons;
+        var ui = engine.Services.Get<UISystem>()!;
+        Press(Key.Down); // focus arrives on the first level, not on the way back
+        Assert.Same(levels[0], ui.focused);
+        Press(Key.Right);
+        Assert.Same(levels[1], ui.focused);
+        Press(Key.Right); // level 3 is locked
+        Press(Key.Down);  // so is level 5 below
+        Assert.Same(levels[1], ui.focused);
+        Press(Key.Enter);
+        Assert.Equal(2, game.ZigZagLeveToLoad);
     }
 
     // ---------------------------------------------------------------- mode selection
@@ -388,7 +433,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void The_challenge_grid_opens_on_the_page_of_the_next_level_and_the_arrows_turn_it()
+    public void The_challenge_grid_opens_on_the_page_of_the_next_level_and_the_arrow_keys_turn_it()
     {
         SeedSave(("lastChallenge", 16));
         Open(3);
