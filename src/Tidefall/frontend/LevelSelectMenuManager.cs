@@ -16,6 +16,8 @@ public sealed class LevelSelectMenuManager : Behaviour
     public GameType GameMode;
     /// <summary>The level buttons in level order: button i starts level i + 1.</summary>
     public List<Button> levelButtons = new();
+    /// <summary>Shows how many levels of the series are finished, as "finished/levels"; optional.</summary>
+    public Text? progressText;
     /// <summary>The page list the buttons sit on; optional.</summary>
     public PageList? pages;
     /// <summary>One dot per page, the current one lit; optional.</summary>
@@ -46,6 +48,8 @@ public sealed class LevelSelectMenuManager : Behaviour
             button.clicked += () => LoadLevelScene(level);
             Label(button, level, i < finished, button.interactable);
         }
+        if (progressText is not null)
+            progressText.text = $"{Math.Clamp(finished, 0, levelButtons.Count).ToString(CultureInfo.InvariantCulture)}/{levelButtons.Count.ToString(CultureInfo.InvariantCulture)}";
         if (pages is not null)
         {
             // Open on the page of the next level to play.

@@ -388,6 +388,7 @@ public sealed class MenuTests : IDisposable
         Open(scene);
         var select = Manager<LevelSelectMenuManager>();
         Assert.Equal(buttons, select.levelButtons.Count);
+        Assert.Equal($"{finished}/{buttons}", select.progressText!.text);
         for (var i = 0; i < buttons; i++)
         {
             var b = select.levelButtons[i];
