@@ -15,7 +15,8 @@ namespace Tidefall.Bench;
 /// <code>xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/Tidefall.Bench -- chunk-shot c13 /tmp/c13.png [view-bottom]</code>
 /// The chunk is named as "c07" (endless) or "kids/k06" (the kids climb, shown in its own scene). view-bottom is the height inside the chunk at the bottom of the view (default 0); a further number is the moment
 /// of the picture in seconds after the start (default 0.75), for traps that move or blink; a last word <c>keys</c> hands
-/// every gate key of the chunk to the hero once it is placed, for a picture of the gate opening.
+/// every gate key of the chunk to the hero once it is placed, for a picture of the gate opening. The word <c>outlines</c>
+/// anywhere after the picture turns the player's hazard outlines on.
 /// </summary>
 public static class ChunkShot
 {
@@ -49,6 +50,7 @@ public static class ChunkShot
             var code = RaylibHost.Run(options, () => GameArt.shared, (engine, o) =>
             {
                 Boot.Configure(engine, o);
+                if (args.Skip(at + 3).Contains("outlines")) Tidefall.Frontend.GameSettings.Of(engine).hazardOutlines = true;
                 var stage = new GameObject(engine, "Chunk Stage").AddComponent<ChunkStage>();
                 stage.chunkName = chunk;
                 stage.viewBottom = viewBottom;

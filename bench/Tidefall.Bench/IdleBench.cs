@@ -11,7 +11,8 @@ namespace Tidefall.Bench;
 /// its own process, one after another, in alternating rounds; the bare loop runs twice, once with the audio device
 /// open as the game opens it (a null ALSA device spins a core in the mixer, so this shows the library's own share); after a warm-up its CPU time (all threads, from
 /// /proc/PID/stat) is read over a few wall seconds. Prints CPU seconds per wall second of each and the Ready screen's
-/// ratio to the bare loop. Uses the current DISPLAY; without one it re-runs itself under xvfb-run.
+/// ratio to the bare loop, and the main menu's (scene 1). `idle N` reads each for N seconds (5 by default). Uses the
+/// current DISPLAY; without one it re-runs itself under xvfb-run.
 /// </summary>
 public static class IdleBench
 {
@@ -19,7 +20,9 @@ public static class IdleBench
     const string BareAudioVariable = "TIDEFALL_IDLE_BARE_AUDIO";
     // The game is read once its backdrops have come to rest behind the still camera (about 6 s after the scene
     // opens: the slowest follows with a 0.9 s smoothing time), as a player waiting on the screen sees it.
-    const double GameWarmup = 8.0, BareWarmup = 1.5, Window = 5.0;
+    const double GameWarmup = 8.0, BareWarmup = 1.5;
+    // Seconds each process is read for; `idle 20` reads for 20 s.
+    static double Window = 5.0;
     const int Rounds = 2;
     // The pause button's centre, as fractions of the screen from its top left.
     const string PauseTap = "none:90,at:0.096:0.065:3,none:5";
@@ -38,6 +41,11 @@ public static class IdleBench
         }
         var game = GameDll();
         if (game is null) return;
+        var args = Environment.GetCommandLineArgs();
+        var at = Array.IndexOf(args, "idle");
+        if (at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0)
+            Window = seconds;
+        var menu = new List<double>();
 
         var temps = new List<DirectoryInfo>();
         var ready = new List<double>();
@@ -50,6 +58,7 @@ public static class IdleBench
             bareAudio.Add(Sample(BenchStart(audio: true), BareWarmup));
             ready.Add(Sample(GameStart(game, null, temps), GameWarmup));
             pause.Add(Sample(GameStart(game, PauseTap, temps), GameWarmup));
+            menu.Add(Sample(GameStart(game, null, temps, scene: 1), GameWarmup));
         }
         foreach (var t in temps)
             try { t.Delete(true); } catch (IOException) { }
@@ -60,6 +69,8 @@ public static class IdleBench
         Measure.Print("idle-bare", b, "cpu-s/s");
         Measure.Print("idle-ratio", r / b, "");
         Measure.Print("idle-bare-audio", bareAudio.Average(), "cpu-s/s");
+        Measure.Print("idle-main-menu", menu.Average(), "cpu-s/s");
+        Measure.Print("idle-window", Window, "s");
     }
 
     /// <summary>CPU seconds per wall second of a freshly started process, read after <paramref name="warmup"/> seconds; the process is then ended.</summary>
@@ -98,12 +109,17 @@ public static class IdleBench
         return ticks / 100.0;
     }
 
-    static ProcessStartInfo GameStart(string game, string? input, List<DirectoryInfo> temps)
+    static ProcessStartInfo GameStart(string game, string? input, List<DirectoryInfo> temps, int? scene = null)
     {
         var psi = new ProcessStartInfo("dotnet");
         var data = Directory.CreateTempSubdirectory("tidefall-idle-");
         temps.Add(data);
         foreach (var a in new[] { game, "--data-dir", data.FullName, "--seed", "1" }) psi.ArgumentList.Add(a);
+        if (scene is { } n)
+        {
+            psi.ArgumentList.Add("--scene");
+            psi.ArgumentList.Add(n.ToString(CultureInfo.InvariantCulture));
+        }
         if (input is not null)
         {
             psi.ArgumentList.Add("--input");
@@ -169,6 +185,8 @@ public static class IdleBench
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath!, typeof(IdleBench).Assembly.Location, "idle" })
             psi.ArgumentList.Add(a);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) != "dotnet") psi.ArgumentList.Remove(typeof(IdleBench).Assembly.Location);
+        var args = Environment.GetCommandLineArgs();
+        foreach (var a in args.Skip(Array.IndexOf(args, "idle") + 1)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.WaitForExit();
     }

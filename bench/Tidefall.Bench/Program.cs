@@ -26,6 +26,7 @@ public static class Program
         ["gate-traps"] = GateTrapBench.Run,
         ["fontcache"] = FontCacheBench.Run,
         ["solve-level"] = LevelSolver.Run,
+        ["hotdog"] = HotDogBench.Run,
     };
 
     public static int Main(string[] args)

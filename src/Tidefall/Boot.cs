@@ -47,13 +47,15 @@ public static class Boot
         InstallLocalServices(engine);
         // Not contacted until the player agrees; a headless run never reaches the desktop.
         if (!options.headless) FreedesktopNotifications.Install(engine, AppName);
+        // The player's desktop settings (keys, scale, mute) and the window's icon and mode, before any scene shows.
+        if (DesktopController.controller is null)
+            new GameObject(engine, "DesktopController").AddComponent<DesktopController>().StartWindow(options.fullscreen);
 
         var first = options.scene ?? FirstScene;
         // The splash makes the application-wide objects and starts the services itself; a run that jumps into
         // another scene gets them here, with the progress loaded before the scene, so a hero it creates already
         // wears the selected picture.
         if (first != FirstScene) CreateAppObjectsForJump(engine);
-
         // A numbered level chosen on the command line, as the level selection would choose it.
         if (options.level is { } level && GameController.controller is { } progress)
         {

@@ -29,6 +29,21 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     public RecordingAudioBackend? recording => backend as RecordingAudioBackend;
 
     /// <summary>
+    /// Silences everything at the output (the sound card's master volume) without touching any source's own volume, so
+    /// that unmuting brings back exactly what was playing, at the volumes it had.
+    /// </summary>
+    public bool muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            (backend as RaylibAudioBackend)?.SetMasterVolume(value ? 0f : 1f);
+        }
+    }
+    bool _muted;
+
+    /// <summary>
     /// Sets up sound in <paramref name="engine"/>: starts the backend. Asking for the
     /// device where there is none gives one warning ("sound is off: no audio device") and the null backend. A second
     /// install replaces the first (its voices fall silent).

@@ -53,6 +53,9 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
     /// libraries' own complaints while they look for a device are kept off the console, so that the one line said
     /// here is all a player sees; <see cref="NativeLogVariable"/> lets them through for a maintainer.
     /// </summary>
+    /// <summary>The device's master volume, over every voice (0 mutes).</summary>
+    internal void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
+
     public static RaylibAudioBackend? TryOpen(Time time, Log log)
     {
         lock (DeviceLock)

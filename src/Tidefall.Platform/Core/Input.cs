@@ -7,6 +7,13 @@ public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, Backspace, Tab, F11, LeftAlt, RightAlt, P, M, R,
     LeftShift, RightShift,
+    // The rest of the keyboard a player may bind; added after the first set so the numbers above stay as they were.
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F12,
+    LeftControl, RightControl, Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadEnter,
 }
 
 /// <summary>
@@ -63,6 +70,10 @@ public sealed class Input
     int _playReadFrame = -2;
 
     internal Input(Engine engine) => _engine = engine;
+
+    // Characters typed since the last frame (host side) and in this frame (game side); kept in place, no allocation.
+    readonly char[] _typedIn = new char[64], _typed = new char[64];
+    int _typedInCount, _typedCount;
 
     /// <summary>Keys that hold the left half of the screen.</summary>
     public Key[] holdLeftKeys = [Key.Left, Key.A];
@@ -135,6 +146,12 @@ public sealed class Input
         if (Known(key)) _keys[(int)key].Report(pressed, released, down);
     }
 
+    /// <summary>Reports a character typed (text entry, after the keyboard layout); beyond 64 a frame the rest are dropped.</summary>
+    public void ReportTyped(char c)
+    {
+        if (_typedInCount < _typedIn.Length) _typedIn[_typedInCount++] = c;
+    }
+
     /// <summary>
     /// Reports whether a gamepad is connected. A disconnect releases every pad button and centres the stick; a
     /// connect starts from nothing held.
@@ -167,6 +184,9 @@ public sealed class Input
 
     internal void BeginFrame()
     {
+        Array.Copy(_typedIn, _typed, _typedInCount);
+        _typedCount = _typedInCount;
+        _typedInCount = 0;
         for (var k = 0; k < _keys.Length; k++) _keys[k].Latch();
         Array.Clear(_consumed);
         Array.Clear(_padConsumed);
@@ -282,6 +302,19 @@ public sealed class Input
 
     public int screenWidth => _engine.screenWidth;
     public int screenHeight => _engine.screenHeight;
+
+    /// <summary>
+    /// The first key (in the order of <see cref="Key"/>) that went down this frame, or <see cref="Key.None"/>: what a
+    /// "press a key" prompt takes.
+    /// </summary>
+    public Key GetAnyKeyDown()
+    {
+        for (var k = 1; k < _keys.Length; k++) if (_keys[k].wentDown) return (Key)k;
+        return Key.None;
+    }
+
+    /// <summary>The characters typed in this frame, in order (for a text field).</summary>
+    public ReadOnlySpan<char> typedThisFrame => _typed.AsSpan(0, _typedCount);
 
     public bool GetKey(Key key) => Known(key) && _keys[(int)key].held;
     /// <summary>True only on the first frame of a key's press, unless a control answered it this frame.</summary>

@@ -29,6 +29,14 @@ public static class Mathf
 
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
+    /// <summary>A value that rises from 0 to <paramref name="length"/> as <paramref name="t"/> grows, falls back to 0, and again.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (length <= 0f) return 0f;
+        var r = Repeat(t, length * 2f);
+        return length - MathF.Abs(r - length);
+    }
+
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 

@@ -22,6 +22,8 @@ public sealed class HostOptions
     public int? level;
     /// <summary>Where to write what the player pressed, as a touch script (<see cref="InputRecorder"/>).</summary>
     public string? recordPath;
+    /// <summary>--fullscreen (true) or --windowed (false) for this run, over the stored choice; null keeps the stored one.</summary>
+    public bool? fullscreen;
     public readonly List<string> errors = new();
 
     public const string Usage = """
@@ -35,6 +37,8 @@ public sealed class HostOptions
           --watch                  reload content files when they change (the level editor)
           --input STEPS            play a scripted touch sequence, e.g. right:40,left:48,none:30,tap;
                                    @PATH reads the steps from a file (lines starting with # are comments)
+          --fullscreen             start fullscreen (borderless at the desktop's size) whatever the settings say
+          --windowed               start in a window whatever the settings say
           --help                   show this text
           --level N                in a numbered level's scene (9 challenge, 12 zigzag), play level N
           --record PATH            write what the player pressed to PATH as a touch script that --input @PATH replays
@@ -58,6 +62,11 @@ public sealed class HostOptions
                 case "--headless": o.headless = true; break;
                 case "--watch": o.watch = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--fullscreen" or "--windowed":
+                    var full = a == "--fullscreen";
+                    if (o.fullscreen is { } other && other != full) o.errors.Add("--fullscreen and --windowed cannot both be given.");
+                    else o.fullscreen = full;
+                    break;
                 case "--frames": o.frames = Int(args, ref i, a, o, min: 1); break;
                 case "--scene": o.scene = Int(args, ref i, a, o, min: 0); break;
                 case "--seed": o.seed = Int(args, ref i, a, o, min: int.MinValue); break;

@@ -10,11 +10,12 @@ namespace Tidefall.Platform.Hosting;
 /// The window for players: a 540×960 portrait window titled "Tidefall", resizable, with the play area letterboxed at
 /// 9:16 and drawn straight at the window's pixel size (the engine's screen size is the play area's, so the user
 /// interface scales from its reference size). A frame that would look like the one on show is not drawn again.
-/// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen. Losing focus sends
+/// Screenshots hold the play area at the window's resolution. F11 or Alt+Enter toggles fullscreen through
+/// <see cref="WindowControl"/>, which the game also uses (settings) and which sets the icon the game paints. Losing focus sends
 /// OnApplicationPause(true), regaining it false; closing sends OnApplicationPause(true) (a save point), then the engine
 /// shuts down. The host pauses nothing itself. Frames are paced to <see cref="Engine.targetFrameRate"/>, with vsync
-/// where the driver has it, or to <see cref="Engine.ambientFrameRate"/> while the game says its screen is ambient
-/// (scripted looks keep the target rate, so they show the same frames).
+/// where the driver has it, or to <see cref="Engine.ambientFrameRate"/> while the game says its screen is ambient or
+/// nothing on screen has changed for half a second (scripted looks keep the target rate, so they show the same frames).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -30,6 +31,9 @@ public sealed class RaylibHost : IDisposable
     RaylibRenderer? _renderer;
     (int x, int y, int width, int height) _box;
     bool _focused = true;
+    // Frames in a row that looked like the one on show.
+    int _stillRun;
+    const int StillFramesBeforeRest = 30;
     bool _closed;
     bool? _screenshotSaved;
     Action<Engine>? _afterFirstFrame;
@@ -153,6 +157,7 @@ public sealed class RaylibHost : IDisposable
         engine.AddSystem(_renderer);
         FitPlayArea();
         ScreenCapture.Of(engine).grabber = () => RaylibImages.ReadScreen(_box.x, _box.y, _box.width, _box.height);
+        WindowControl.Of(engine).Connect(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), SetBorderless, SetIcon);
         var clipboard = Services.Clipboard.Of(engine);
         clipboard.writer = Raylib.SetClipboardText;
         clipboard.reader = Raylib.GetClipboardText_;
@@ -184,10 +189,11 @@ public sealed class RaylibHost : IDisposable
             Raylib.BeginDrawing();
             engine.Frame(dt);
             // Read from the frame's input, which holds the presses of every poll since the last frame.
-            if (WantsFullscreenToggle(engine.Input)) Raylib.ToggleBorderlessWindowed();
+            if (WantsFullscreenToggle(engine.Input)) WindowControl.Of(engine).ToggleFullscreen();
             // An unchanged frame was not drawn: the one on show stays, and only the input is polled.
             if (_renderer!.drewLastFrame) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
+            _stillRun = _renderer.lookChangedLastFrame ? 0 : _stillRun + 1;
             // That polled the window system; its presses are read now, before another poll replaces them.
             _input.Sample();
             if (frame == 1)
@@ -199,7 +205,8 @@ public sealed class RaylibHost : IDisposable
             }
 
             if (_options.frames is { } limit && frame >= limit) break;
-            var ambient = engine.ambientScreen && !recording;
+            // A screen that has not changed for a while (a menu waiting for the player) rests like an ambient one.
+            var ambient = (engine.ambientScreen || _stillRun >= StillFramesBeforeRest) && !recording;
             Pace(clock, now, ambient ? Math.Min(engine.targetFrameRate, engine.ambientFrameRate) : engine.targetFrameRate, wakeOnPress: ambient);
         }
     }
@@ -236,6 +243,18 @@ public sealed class RaylibHost : IDisposable
     {
         var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt) || input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt);
         return input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter));
+    }
+
+    static void SetBorderless(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on) Raylib.ToggleBorderlessWindowed();
+    }
+
+    static void SetIcon(int width, int height, byte[] rgba)
+    {
+        var image = RaylibImages.ToImage(rgba, width, height);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     void HandleFocus()

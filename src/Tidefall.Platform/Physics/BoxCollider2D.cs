@@ -31,6 +31,21 @@ public sealed class BoxCollider2D : Collider2D
         into.Add(body.CreateFixture(new PolygonShape(vertices, 1f)));
     }
 
+    internal override void AppendOutline(List<NVector2> into, NVector2 position, float radians, NVector2 scale, int segments)
+    {
+        var c = Centre(position, radians, scale);
+        var hx = MathF.Abs(_size.X * scale.X) * 0.5f;
+        var hy = MathF.Abs(_size.Y * scale.Y) * 0.5f;
+        var cos = MathF.Cos(radians);
+        var sin = MathF.Sin(radians);
+        into.Add(Corner(-hx, -hy));
+        into.Add(Corner(hx, -hy));
+        into.Add(Corner(hx, hy));
+        into.Add(Corner(-hx, hy));
+
+        NVector2 Corner(float x, float y) => new(c.X + x * cos - y * sin, c.Y + x * sin + y * cos);
+    }
+
     /// <summary>
     /// Writes the new rectangle into the fixture already built, corners and edge normals in place, so that a box
     /// resized every frame (a growing beam) builds no shapes. Its mass is not refreshed: only static bodies use it.

@@ -63,4 +63,21 @@ public sealed class CapsuleCollider2D : Collider2D
         into.Add(body.CreateFixture(new CircleShape(r, 1f) { Position = centre + axis * half }));
         into.Add(body.CreateFixture(new CircleShape(r, 1f) { Position = centre - axis * half }));
     }
+
+    internal override void AppendOutline(List<NVector2> into, NVector2 position, float radians, NVector2 scale, int segments)
+    {
+        var w = MathF.Abs(_size.X * scale.X);
+        var h = MathF.Abs(_size.Y * scale.Y);
+        var vertical = _direction == CapsuleDirection2D.Vertical;
+        var r = (vertical ? w : h) * 0.5f;
+        var half = MathF.Max((vertical ? h : w) * 0.5f - r, 0f);
+        var c = Centre(position, radians, scale);
+        var centre = new NVector2(c.X, c.Y);
+        var axisAngle = (vertical ? radians : radians + MathF.PI * 0.5f) + MathF.PI * 0.5f;
+        var axis = new NVector2(MathF.Cos(axisAngle), MathF.Sin(axisAngle));
+        var steps = Math.Max(2, segments / 2);
+        // The far end's half circle, then the near end's: straight sides join them.
+        AppendArc(into, centre + axis * half, r, axisAngle - MathF.PI * 0.5f, MathF.PI, steps);
+        AppendArc(into, centre - axis * half, r, axisAngle + MathF.PI * 0.5f, MathF.PI, steps);
+    }
 }

@@ -27,6 +27,13 @@ public sealed class CircleCollider2D : Collider2D
         into.Add(body.CreateFixture(shape));
     }
 
+    internal override void AppendOutline(List<NVector2> into, NVector2 position, float radians, NVector2 scale, int segments)
+    {
+        var c = Centre(position, radians, scale);
+        // The closing point is the first one again: left out, as the outline closes itself.
+        AppendArc(into, new NVector2(c.X, c.Y), ScaledRadius(scale), 0f, MathF.Tau * (segments - 1) / segments, segments - 1);
+    }
+
     internal override bool RescaleFixtures(NVector2 position, float radians, NVector2 scale)
     {
         if (fixtures.Count != 1 || fixtures[0].Shape is not CircleShape shape) return false;

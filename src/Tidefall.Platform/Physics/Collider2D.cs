@@ -107,6 +107,31 @@ public abstract class Collider2D : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Appends the shape's outline in world units, from the transform as drawn (not the physics pose, which may lag
+    /// it by a step), as one closed polygon: a box's corners, a circle or a capsule's ends as arcs of
+    /// <paramref name="circleSegments"/> to the full turn.
+    /// </summary>
+    public void AppendOutline(List<Vector2> into, int circleSegments = 24)
+    {
+        var t = transform;
+        var p = t.position;
+        var s = t.lossyScale;
+        AppendOutline(into, new Vector2(p.X, p.Y), t.rotation * Mathf.Deg2Rad, new Vector2(s.X, s.Y), Math.Max(8, circleSegments));
+    }
+
+    internal abstract void AppendOutline(List<Vector2> into, Vector2 position, float radians, Vector2 scale, int segments);
+
+    /// <summary>An arc of a circle, from <paramref name="from"/> radians through <paramref name="sweep"/>, ends included.</summary>
+    internal static void AppendArc(List<Vector2> into, Vector2 centre, float radius, float from, float sweep, int steps)
+    {
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = from + sweep * i / steps;
+            into.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+        }
+    }
+
     /// <summary>Marks the shape for rebuilding at the next commit point.</summary>
     protected void Changed()
     {

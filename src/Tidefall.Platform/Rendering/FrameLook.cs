@@ -39,6 +39,7 @@ internal static class FrameLook
                 h.Add(OfRenderer(r));
             }
         }
+        if (engine.Services.Get<WorldOutlines>() is { count: > 0 } outlines) h.Add(outlines.look);
         var items = ui.items;
         for (var i = 0; i < items.Count; i++)
         {

@@ -57,6 +57,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     /// <summary>Whether the last Draw phase drew a frame (false: skipped as unchanged, nothing new to show).</summary>
     public bool drewLastFrame { get; private set; }
 
+    /// <summary>Whether the last Draw phase had something new to show (a redraw of a still screen does not count).</summary>
+    public bool lookChangedLastFrame { get; private set; } = true;
+
     /// <summary>
     /// Whether the settled renderers at the back are kept as a picture and copied while they stay unchanged (window
     /// drawing with a <see cref="viewport"/> and one camera only; anything else draws everything).
@@ -97,7 +100,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         {
             var look = FrameLook.Of(_engine, _world, _ui, viewport);
             // A screenshot asked for reads this frame's pixels, so it must be drawn.
-            if (_drawnOnce && look == _lastLook && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
+            lookChangedLastFrame = !_drawnOnce || look != _lastLook;
+            if (!lookChangedLastFrame && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
             {
                 _stillFrames++;
                 drewLastFrame = false;
@@ -224,6 +228,46 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var skip = mayKeepBackdrop ? DrawStillBackdrop(cam, view, min, max) : 0;
         if (skip == 0 && cam.clearScreen) Raylib.ClearBackground(ToRl(cam.backgroundColor));
         DrawRenderers(cam, view, min, max, skip, int.MaxValue);
+        if (_engine.Services.Get<WorldOutlines>() is { count: > 0 } outlines) DrawOutlines(outlines, view);
+    }
+
+    // Striped tape along each outline: the band, then dashes that run on across the corners.
+    void DrawOutlines(WorldOutlines o, in View view)
+    {
+        var px = _engine.screenWidth / 540f;
+        var bandWidth = Math.Max(1.5f, o.width * px);
+        var dashWidth = Math.Max(1f, bandWidth * 0.55f);
+        var dashLength = Math.Max(2f, o.dashLength * px);
+        var band = ToRl(o.band);
+        var dash = ToRl(o.dash);
+        var pts = o.points;
+        for (var i = 0; i < o.count; i++)
+        {
+            var (start, end) = o.Range(i);
+            var phase = 0f;
+            for (var k = start; k < end; k++)
+            {
+                var a = view.ToScreen(pts[k]);
+                var b = view.ToScreen(pts[k + 1 < end ? k + 1 : start]);
+                Raylib.DrawLineEx(a, b, bandWidth, band);
+                Raylib.DrawCircleV(a, bandWidth * 0.5f, band);
+                var edge = b - a;
+                var length = edge.Length();
+                if (length < 1e-3f) continue;
+                var dir = edge / length;
+                // phase: how far into the current dash-and-gap period the edge starts.
+                var at = 0f;
+                while (at < length)
+                {
+                    var inDash = phase < dashLength;
+                    var step = Math.Min(length - at, inDash ? dashLength - phase : 2 * dashLength - phase);
+                    if (inDash) Raylib.DrawLineEx(a + dir * at, a + dir * (at + step), dashWidth, dash);
+                    at += step;
+                    phase += step;
+                    if (phase >= 2 * dashLength) phase -= 2 * dashLength;
+                }
+            }
+        }
     }
 
     /// <summary>Draws the renderers the camera sees, back to front, from the <paramref name="from"/>th seen one, <paramref name="count"/> of them at most.</summary>

@@ -15,8 +15,28 @@ public sealed class Canvas : Behaviour
 
     internal int slot = -1;
 
-    /// <summary>Screen pixels per reference unit: the reference is fitted inside the screen.</summary>
-    public float scaleFactor => ScaleFor(referenceResolution, engine.screenWidth, engine.screenHeight);
+    /// <summary>
+    /// The smallest size, in this canvas's units, its layout needs to fit on screen (zero: no limit). A user-interface
+    /// scale above 1 enlarges the canvas only as far as this still fits, so a wide card is never cut off.
+    /// </summary>
+    public Vector2 minimumSize;
+
+    /// <summary>
+    /// Screen pixels per reference unit: the reference is fitted inside the screen, then enlarged or shrunk by the
+    /// user-interface scale of <see cref="UISystem.uiScale"/> (within <see cref="minimumSize"/>).
+    /// </summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var fit = ScaleFor(referenceResolution, engine.screenWidth, engine.screenHeight);
+            var ui = UISystem.Of(engine).uiScale;
+            var scale = fit * ui;
+            if (ui > 1f && minimumSize.X > 0 && minimumSize.Y > 0)
+                scale = MathF.Max(fit, MathF.Min(scale, MathF.Min(engine.screenWidth / minimumSize.X, engine.screenHeight / minimumSize.Y)));
+            return scale;
+        }
+    }
 
     /// <summary>The canvas's size in its own units (the reference size, widened or heightened to the screen's shape).</summary>
     public Vector2 size => new Vector2(engine.screenWidth, engine.screenHeight) / scaleFactor;

@@ -53,6 +53,14 @@ public sealed partial class UISystem : IEngineSystem
     public IReadOnlyList<Item> items => _items;
     public IReadOnlyList<Canvas> canvases => _canvases;
 
+    /// <summary>The player's user-interface scale (1 = as laid out), applied by every canvas; kept within 0.5 to 2.</summary>
+    public float uiScale
+    {
+        get => _uiScale;
+        set => _uiScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+    float _uiScale = 1f;
+
     /// <summary>Character widths for wrapping; the window puts the real font's here.</summary>
     public ITextMetrics textMetrics { get; set; } = ApproximateTextMetrics.instance;
 
@@ -103,12 +111,14 @@ public sealed partial class UISystem : IEngineSystem
         var h = new HashCode();
         h.Add(_engine.screenWidth);
         h.Add(_engine.screenHeight);
+        h.Add(_uiScale);
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             h.Add(c);
             h.Add(c.isActiveAndEnabled);
             h.Add(c.referenceResolution);
+            h.Add(c.minimumSize);
             h.Add(c.sortingOrder);
         }
         for (var i = 0; i < _reached.Count; i++)

@@ -48,6 +48,7 @@ namespace Tidefall.Art;
 /// <item>The fish's body and beating tail, the rotor's blur: see <see cref="CreaturePainter"/>.</item>
 /// <item>The menu screens (title wave, mode cards and scenes, level tiles, tutorial pictures, keys): see
 /// <see cref="MenuPainter"/>.</item>
+/// <item>The HotDog hero, its jump's note and the column bars: see <see cref="HotDogPainter"/>.</item>
 /// </list>
 /// </summary>
 public static class ArtPainter
@@ -89,6 +90,7 @@ public static class ArtPainter
         foreach (var job in ShooterPainter.Jobs()) yield return job;
         foreach (var job in CreaturePainter.Jobs()) yield return job;
         foreach (var job in MenuPainter.Jobs()) yield return job;
+        foreach (var job in HotDogPainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)

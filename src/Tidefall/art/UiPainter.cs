@@ -225,10 +225,13 @@ public static class UiPainter
         return cv.ToImage("ui-dot");
     }
 
+    /// <summary>The emblem at <paramref name="size"/> pixels square, for the window's icon.</summary>
+    public static PaintedImage WindowIcon(int size = 64) => Logo("window-icon", size / 2.4f);
+
     /// <summary>The emblem (2.4 units): the creature with its three tentacles in a ring of light with bubbles.</summary>
-    static PaintedImage Logo()
+    static PaintedImage Logo(string name = "logo", float ppu = PaintCanvas.DefaultPixelsPerUnit)
     {
-        var cv = PaintCanvas.OfSize(2.4f, 2.4f, Centre);
+        var cv = PaintCanvas.OfSize(2.4f, 2.4f, Centre, ppu);
         var disc = Shape.Circle(0, 0, 1.05f);
         cv.Glow(disc, 0.12f, Alpha(Aqua, 1f), 0.4f, Blend.Over);
         cv.Fill(disc, Paint.Radial(new Vector2(0, 0.3f), 1.2f, Hex("#1e5aa8"), Hex("#081a46")));
@@ -259,6 +262,6 @@ public static class UiPainter
             cv.Outline(Shape.Circle(x, y, r), 0.02f, Tint(Aqua, 0.5f), 0.8f);
             cv.Fill(Shape.Circle(x - r * 0.35f, y + r * 0.35f, r * 0.25f), White, 0.8f);
         }
-        return cv.ToImage("logo");
+        return cv.ToImage(name);
     }
 }

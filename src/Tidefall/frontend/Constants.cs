@@ -76,4 +76,16 @@ public static class Constants
     public static string appleLeaderboardId => "tidefall.apple.endless";
     public static string appleKidsLeaderboardId => "tidefall.apple.kids";
     public static string appleDivingLeaderboardId => "tidefall.apple.diving";
+
+    // The desktop settings, each a key of its own beside the progress (see GameSettings).
+    public static string FullscreenKey => "settingsFullscreen";
+    public static string PauseOnFocusLossKey => "settingsPauseOnFocusLoss";
+    public static string ReducedMotionKey => "settingsReducedMotion";
+    public static string HazardOutlinesKey => "settingsHazardOutlines";
+    public static string UiScaleKey => "settingsUiScale";
+    public static string MutedKey => "settingsMuted";
+    public static string KeysLeftKey => "keysLeft";
+    public static string KeysRightKey => "keysRight";
+    public static string KeysTapKey => "keysTap";
+    public static string KeysPauseKey => "keysPause";
 }

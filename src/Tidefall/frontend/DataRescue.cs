@@ -109,7 +109,8 @@ public sealed class DataRescue : Behaviour
         game?.SaveData();
         game?.LoadValuesFromSavedData();
         store?.Flush();
-        engine.Scenes.LoadScene(Constants.MainMenuScreenId);
+        if (SceneController.controller is { } scenes) scenes.loadMainMenuScene();
+        else engine.Scenes.LoadScene(Constants.MainMenuScreenId);
     }
 
     void MergeScores(GameController game)

@@ -199,10 +199,12 @@ public sealed class StoreManager : Behaviour
 
     public void WatchVideoReward() => AdsController.instance?.ShowGiveCoinsRewardedVideo();
 
+    /// <summary>Into the endless climb through the fade; the main menu and tutorial buttons load their scene directly.</summary>
     public void LoadEndlessGameScene()
     {
         AudioController.controller?.PlayclickFX();
-        engine.Scenes.LoadScene(Constants.GameScreenId);
+        if (SceneController.controller is { } scenes) scenes.loadGameScene();
+        else engine.Scenes.LoadScene(Constants.GameScreenId);
     }
 
     public void LoadMainMenuScene()

@@ -29,7 +29,9 @@ public class HeroController : HeroBase
     /// <summary>Seconds each half of the revive blink lasts (grey, then white).</summary>
     public const float BlinkHalfSeconds = 0.05f;
 
-    static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>The grey half of the revive blink.</summary>
+    public static readonly Color BlinkGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    static readonly Color CalmTint = new(0.72f, 0.72f, 0.72f, 1f);
 
     /// <summary>Run coins a gate key is worth.</summary>
     public const int KeyCoins = 50;
@@ -386,11 +388,13 @@ public class HeroController : HeroBase
     {
         if (thisSpriteRenderer is null) yield break;
         thisSpriteRenderer.enabled = true;
+        // With reduced motion the hero is shown steadily dimmed for the same time instead of flashing ten times a second.
+        var calm = GameSettings.Of(engine).reducedMotion;
         while (true)
         {
-            thisSpriteRenderer.color = BlinkGrey;
+            thisSpriteRenderer.color = calm ? CalmTint : BlinkGrey;
             yield return _blinkWait;
-            thisSpriteRenderer.color = Color.white;
+            thisSpriteRenderer.color = calm ? CalmTint : Color.white;
             yield return _blinkWait;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tidefall.Frontend;
 using Tidefall.Platform.Core;
 
 namespace Tidefall.Presentation;
@@ -44,10 +45,14 @@ public sealed class CameraShake : Behaviour
         _timeAtLastFrame = _timeAtCurrentFrame;
     }
 
-    /// <summary>Shakes the scene's shaker for <paramref name="duration"/> real seconds by up to <paramref name="amount"/> units; nothing when the scene has none.</summary>
+    /// <summary>
+    /// Shakes the scene's shaker for <paramref name="duration"/> real seconds by up to <paramref name="amount"/> units;
+    /// nothing when the scene has none, or when the player asked for reduced motion.
+    /// </summary>
     public static void Shake(float duration, float amount)
     {
         if (instance is null || instance.destroyed || !instance.gameObject.activeInHierarchy) return;
+        if (GameSettings.Of(instance.engine).reducedMotion) return;
         instance.BeginShake(duration, amount);
     }
 

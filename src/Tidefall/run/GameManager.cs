@@ -120,7 +120,12 @@ public sealed class GameManager : Behaviour
     public static string ShareMessage(int score) =>
         "Try to beat my score of " + score + " in #Tidefall by @kelpwisestudio. Download here " + Constants.shareMessageLink;
 
-    protected override void Awake() => Init();
+    protected override void Awake()
+    {
+        // The texts of the counts are made here, while the scene loads, not at the first point scored.
+        NumberText.Of(0);
+        Init();
+    }
 
     protected override void Start() => PostInit();
 
@@ -315,14 +320,14 @@ public sealed class GameManager : Behaviour
     public void UpdateScoreText(int newScore)
     {
         score = newScore;
-        if (scoreText is not null) scoreText.text = score.ToString();
+        if (scoreText is not null) scoreText.text = NumberText.Of(score);
     }
 
     /// <summary>Adds <paramref name="newCoinsValue"/> to the run's coins and shows the total.</summary>
     public void UpdateCoinsText(int newCoinsValue)
     {
         coins += newCoinsValue;
-        if (coinsText is not null) coinsText.text = coins.ToString();
+        if (coinsText is not null) coinsText.text = NumberText.Of(coins);
     }
 
     /// <summary>Asks for a picture of this frame, kept for sharing the finished run.</summary>
@@ -485,13 +490,6 @@ public sealed class GameManager : Behaviour
 
     // The pause control (a gamepad's Start, and any bound pause key) opens the pause panel during play and closes it
     // again; on the game-over panel or during a revive offer it does nothing.
-    protected override void Update()
-    {
-        if (!Input.GetPauseDown()) return;
-        if (pauseUIPanel?.activeInHierarchy == true) ResumeGamePressed();
-        else if (!_runOver && countdown is null && gameUIPanel?.activeInHierarchy == true && Time.timeScale > 0f) PauseGamePressed();
-    }
-
     // While the ready screen waits for the first touch, or the pause panel is up, nothing on screen follows the
     // player: the window may draw that ambient motion at a lower rate.
     // On the game-over panel the coins-video button also follows the ad service: it appears once a video has loaded.
@@ -499,6 +497,44 @@ public sealed class GameManager : Behaviour
     {
         engine.ambientScreen = tutorialPanel?.activeInHierarchy == true || pauseUIPanel?.activeInHierarchy == true;
         if (_runOver && rewardVideoBtn is not null && rewardVideoBtn.activeSelf != videoReady) CheckVideoAvailable();
+    }
+
+    // ---------------------------------------------------------------- keys and the window
+
+    /// <summary>Whether the run is in play with nothing over it: the moment a pause (key or lost focus) applies to.</summary>
+    bool inPlay => !_runOver && !_restartPending && gameUIPanel?.activeSelf != false &&
+                   pauseUIPanel?.activeSelf != true && reviveUIPanel?.activeSelf != true;
+
+    /// <summary>
+    /// The pause binding (Esc or P unless rebound) pauses a run in play and resumes a paused one; R plays again from
+    /// the game-over panel (unless R is bound to an action).
+    /// </summary>
+    protected override void Update()
+    {
+        var settings = GameSettings.Of(engine);
+        if (settings.PausePressed(Input))
+        {
+            if (settingsOpen) return;
+            if (pauseUIPanel?.activeSelf == true) ResumeGamePressed();
+            else if (inPlay && countdown is null && Time.timeScale > 0f && pauseUIPanel is not null) PauseGamePressed();
+        }
+        else if (_runOver && gameOverUIPanel?.activeSelf == true && Input.GetKeyDown(Key.R) && !settings.IsBoundToAny(Key.R))
+            PlayAgainPressed();
+    }
+
+    // A settings panel opened from the pause card takes the pause key itself (it closes back to the card).
+    bool settingsOpen => pauseUIPanel is not null && SettingsPanel.IsOpenIn(pauseUIPanel);
+
+    /// <summary>
+    /// The window losing focus (or the app going to the background) pauses a run in play when the player's setting
+    /// says so; getting focus back leaves it paused until the player resumes it.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !inPlay || pauseUIPanel is null || !GameSettings.Of(engine).pauseOnFocusLoss) return;
+        pauseUIPanel.SetActive(true);
+        Time.timeScale = 0f;
+        gameUIPanel?.SetActive(false);
     }
 
     // ---------------------------------------------------------------- buttons
@@ -514,6 +550,7 @@ public sealed class GameManager : Behaviour
 
     public void ResumeGamePressed()
     {
+        if (pauseUIPanel is not null) SettingsPanel.CloseIn(pauseUIPanel);
         gameUIPanel?.SetActive(true);
         pauseUIPanel?.SetActive(false);
         Time.timeScale = 1f;

@@ -7,7 +7,8 @@ namespace Tidefall.Traps;
 /// <summary>
 /// A door-like wall that opens through its animator: "OpenDoor" starts the opening, and the open clip's event
 /// <c>DoorOpened</c> passes the opening on to the next wall of a chain (<see cref="target"/>). A wall with a push-button
-/// opens when the button is bumped; one without opens only as the next wall of another.
+/// opens when the button is bumped, or when a switch area sends it <c>SwitchActivated</c>; one without opens only as the
+/// next wall of another.
 /// </summary>
 public sealed class TrapWallManager : Behaviour
 {
@@ -53,6 +54,12 @@ public sealed class TrapWallManager : Behaviour
         anim.speed = animationSpeed;
         anim.SetTrigger(OpenTrigger);
     }
+
+    /// <summary>
+    /// A switch area's message: the wall opens as a bumped button would open it, so a chunk can open a wall when the
+    /// hero swims into an area instead of asking for a bump against a wall.
+    /// </summary>
+    public void SwitchActivated() => StartOpenDoorSequence();
 
     /// <summary>Called by the open animation once the wall is open: the next wall of the chain starts opening.</summary>
     public void DoorOpened() => target?.StartOpenDoorSequence();

@@ -252,4 +252,23 @@ public sealed class InputTests : EngineTestBase
         host.Frame();
         Assert.False(Tidefall.Platform.Hosting.RaylibHost.WantsFullscreenToggle(engine.Input)); // once per press
     }
+
+    [Fact]
+    public void The_first_key_down_and_the_typed_characters_are_seen_for_one_frame()
+    {
+        var seen = new List<(Key key, string typed)>();
+        new GameObject(engine, "Probe").AddComponent<Recorder>().frame = input => seen.Add((input.GetAnyKeyDown(), input.typedThisFrame.ToString()));
+        host.KeyDown(Key.J);
+        engine.Input.ReportTyped('j');
+        engine.Input.ReportTyped('!');
+        host.Frame();
+        host.Frame();
+        Assert.Equal([(Key.J, "j!"), (Key.None, "")], seen);
+    }
+
+    sealed class Recorder : Behaviour
+    {
+        public Action<Input>? frame;
+        protected internal override void Update() => frame?.Invoke(Input);
+    }
 }

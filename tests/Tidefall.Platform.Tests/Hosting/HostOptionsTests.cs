@@ -22,12 +22,25 @@ public sealed class HostOptionsTests
     [InlineData("--screenshot-at|ten|shot.png", "--screenshot-at needs a whole number of at least 1, not \"ten\".")]
     [InlineData("--screenshot-at|10|a\u0001b.png", "--screenshot-at: \"a?b.png\" is not a usable file path.")]
     [InlineData("--input|jump:3", "--input: \"jump:3\" is not a step; write left:N, right:N, middle:N, none:N or tap (N frames, at least 1).")]
-    [InlineData("--fullscreen", "Unknown option \"--fullscreen\"; --help lists the options.")]
+    [InlineData("--fulscreen", "Unknown option \"--fulscreen\"; --help lists the options.")]
+    [InlineData("--fullscreen|--windowed", "--fullscreen and --windowed cannot both be given.")]
     [InlineData("4", "Unexpected argument \"4\" (no option takes it); --help lists the options.")]
     public void A_bad_argument_gives_exactly_one_clear_error(string args, string error)
     {
         var o = Parse(args);
         Assert.Equal([error], o.errors);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", true)]
+    [InlineData("--windowed", false)]
+    [InlineData("--windowed|--windowed", false)]
+    [InlineData("--headless", null)]
+    public void The_window_mode_options_choose_for_this_run(string args, bool? fullscreen)
+    {
+        var o = Parse(args);
+        Assert.Empty(o.errors);
+        Assert.Equal(fullscreen, o.fullscreen);
     }
 
     [Fact]

@@ -72,6 +72,23 @@ public sealed class LayoutTests : EngineTestBase
         Assert.Equal(new Vector2(w, h) / scale, canvas.size);
     }
 
+    // The player's interface scale enlarges or shrinks every canvas; enlarging stops where the canvas's minimum size
+    // still fits the screen, and shrinking is never held back.
+    [Theory]
+    [InlineData(1.5f, 0f, 0f, 0.75f)]         // no minimum: the full 150 %
+    [InlineData(1.5f, 980f, 1740f, 0.551f)]   // held at 540 / 980
+    [InlineData(0.75f, 980f, 1740f, 0.375f)]
+    [InlineData(1.5f, 1200f, 2000f, 0.5f)]    // a minimum larger than the reference: never below the fit
+    public void The_interface_scale_multiplies_the_fit_within_the_minimum_size(float uiScale, float minW, float minH, float expected)
+    {
+        engine.screenWidth = 540;
+        engine.screenHeight = 960;
+        UISystem.Of(engine).uiScale = uiScale;
+        var canvas = new GameObject(engine, "c").AddComponent<Canvas>();
+        canvas.minimumSize = new Vector2(minW, minH);
+        Assert.Equal(expected, canvas.scaleFactor, 3);
+    }
+
     [Fact]
     public void Anchors_pin_or_stretch_inside_the_parent()
     {

@@ -127,3 +127,22 @@ public sealed class SceneControllerTests
         Assert.Equal(["main-menu", "hero-store"], g.ScreenViews());
     }
 }
+
+public sealed class StoreExitTests
+{
+    [Theory]
+    [InlineData(nameof(StoreManager.LoadEndlessGameScene), 4, true)]   // into a game: through the fade
+    [InlineData(nameof(StoreManager.LoadMainMenuScene), 1, false)]
+    [InlineData(nameof(StoreManager.GoToTutorial), 6, false)]
+    public void The_stores_buttons_open_their_scene_faded_only_into_the_game(string button, int scene, bool faded)
+    {
+        using var g = new FrontEndGame(scene: 5);
+        g.host.Frame();
+        typeof(StoreManager).GetMethod(button)!.Invoke(g.engine.FindObjectOfType<StoreManager>(), null);
+        g.host.Frame();
+        Assert.Equal(faded ? 5 : scene, g.scene);
+        g.host.RunFor(SceneController.FadeSeconds + 0.1);
+        Assert.Equal(scene, g.scene);
+        Assert.Equal(["hero-store", SceneController.sceneNames[scene]], g.ScreenViews());
+    }
+}

@@ -212,7 +212,9 @@ public sealed class StoreControlTests : IDisposable
 
     void Press(string what)
     {
-        if (Enum.TryParse<Key>(what, out var key)) _host.PressKey(key);
+        // "pad B" is the gamepad's B; a bare name is a key first (the keyboard has a B too).
+        if (what.StartsWith("pad ")) _host.PressPad(Enum.Parse<GamepadButton>(what[4..]));
+        else if (Enum.TryParse<Key>(what, out var key)) _host.PressKey(key);
         else _host.PressPad(Enum.Parse<GamepadButton>(what));
         _host.Frame();
     }
@@ -234,7 +236,7 @@ public sealed class StoreControlTests : IDisposable
 
     [Theory]
     [InlineData("Escape")]
-    [InlineData("B")]
+    [InlineData("pad B")]
     public void Esc_or_b_goes_back_to_the_main_menu(string back)
     {
         Press(back);

@@ -5,7 +5,7 @@ using Tidefall.Run;
 
 namespace Tidefall.Tests.Run;
 
-/// <summary>The shipped game started headless in the endless scene, with its progress in a temp folder.</summary>
+/// <summary>The shipped game started headless in the endless scene (or another game scene), with its progress in a temp folder.</summary>
 public sealed class EndlessSceneFixture : IDisposable
 {
     public readonly HeadlessHost host;
@@ -13,13 +13,14 @@ public sealed class EndlessSceneFixture : IDisposable
 
     /// <param name="prepare">Runs on the empty data folder before the game starts (stored settings, remote data).</param>
     /// <param name="install">Puts services into the engine before the game's own would be put in.</param>
-    public EndlessSceneFixture(int seed = 99, Action<string>? prepare = null, Action<Engine, string>? install = null)
+    /// <param name="scene">The scene to start in.</param>
+    public EndlessSceneFixture(int seed = 99, Action<string>? prepare = null, Action<Engine, string>? install = null, int scene = 4)
     {
         prepare?.Invoke(dataDir);
         host = new HeadlessHost(seed: seed);
         host.engine.Log.echo = false;
         install?.Invoke(host.engine, dataDir);
-        Boot.Configure(host.engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
+        Boot.Configure(host.engine, HostOptions.Parse(["--scene", scene.ToString(), "--data-dir", dataDir, "--headless"]));
         host.Frame();
     }
 

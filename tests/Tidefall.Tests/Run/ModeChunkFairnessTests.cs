@@ -1,3 +1,6 @@
+using Tidefall.Platform.Hosting;
+using Tidefall.Run;
+using Tidefall.Traps;
 using Xunit.Abstractions;
 
 namespace Tidefall.Tests.Run;
@@ -14,4 +17,34 @@ public sealed class ModeChunkFairnessTests(ITestOutputHelper output)
     [MemberData(nameof(KidsChunks))]
     public void A_child_can_climb_the_kids_chunk_from_every_entry_phase(string chunk) =>
         ClimbProof.AssertPassable(ChunkSource.Kids(chunk), output);
+
+    /// <summary>
+    /// The kids climb streams what this proof covers: every chunk of the kids folder is in the scene once, the gated
+    /// ones (a gate with its keys) in the gate list and the others in the ordinary list, so no chunk is left unplayed,
+    /// no gate turns up as an ordinary chunk and no gate slot is filled with a stretch that has no gate.
+    /// </summary>
+    [Fact]
+    public void The_kids_scene_streams_every_proven_kids_chunk_once_with_gates_in_the_gate_list()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        host.engine.Log.echo = false;
+        var data = Directory.CreateTempSubdirectory("tidefall-kids-").FullName;
+        try
+        {
+            Boot.Configure(host.engine, HostOptions.Parse(["--scene", "7", "--data-dir", data]));
+            Assert.Empty(host.engine.Log.Errors());
+            var stream = host.engine.objects.Select(o => o.GetComponent<KidsLevelManager>()).Single(m => m is not null)!;
+            var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.KidsFolder), "*.yaml")
+                .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(files, stream.levelList.Concat(stream.GateLevelList).Select(c => c.name).Order(StringComparer.Ordinal));
+
+            static bool Gated(Platform.Core.GameObject chunk) =>
+                chunk.GetComponentsInChildren<GateManager>(true).Any(g => g.keys.Count > 0);
+            Assert.Empty(stream.levelList.Where(Gated).Select(c => c.name));
+            Assert.NotEmpty(stream.GateLevelList);
+            Assert.Empty(stream.GateLevelList.Where(c => !Gated(c)).Select(c => c.name));
+            Assert.True(stream.randomOrder, $"random order with {stream.levelList.Length} chunks");
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
 }

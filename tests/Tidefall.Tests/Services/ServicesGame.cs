@@ -18,9 +18,9 @@ public sealed class ServicesGame : IDisposable
     public readonly EndlessSceneFixture f;
 
     public ServicesGame(string? publisherKey = Key, Action<SettingsStore>? stored = null, string? remoteConfig = null,
-        string? doNotTrack = null, Action<string>? folder = null, Action<Engine>? services = null)
+        string? doNotTrack = null, Action<string>? folder = null, Action<Engine>? services = null, int scene = 4)
     {
-        f = new EndlessSceneFixture(prepare: dir =>
+        f = new EndlessSceneFixture(scene: scene, prepare: dir =>
         {
             var log = new Log { echo = false };
             using (var s = SettingsStore.Open(dir, log))

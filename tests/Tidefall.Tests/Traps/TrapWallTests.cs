@@ -128,6 +128,28 @@ public sealed class TrapWallTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_area_the_hero_swims_into_opens_its_wall_and_the_chain_follows()
+    {
+        var rig = Chain(2);
+        var area = engine.Instantiate(_g.Template("traps/Switch"), Site + new Vector3(0, -1, 0), 0f, rig.chunk.transform);
+        area.transform.localScale = new Vector3(4.8f, 0.6f, 1f);
+        area.GetComponent<SwitchController>()!.target = rig.walls[0].gameObject;
+        _g.run.host.RunFor(0.5);
+        Assert.False(IsOpening(rig.walls[0]), "nothing opens before the hero comes");
+
+        var hero = new GameObject(engine, "swimmer") { tag = "Player" };
+        hero.transform.position = Site + new Vector3(0, -2.5f, 0);
+        var rb = hero.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        hero.AddComponent<CircleCollider2D>().radius = 0.3f;
+        rb.velocity = new Vector2(0, 3);
+        Assert.True(_g.run.host.RunUntil(() => IsOpening(rig.walls[0]), 60), "the swim through the area opened the wall");
+        engine.Destroy(hero);
+        _g.run.host.RunFor(1.5);
+        Assert.True(IsOpening(rig.walls[1]));
+    }
+
+    [Fact]
     public void A_wall_without_a_button_hides_its_switch_object_and_opens_only_from_the_wall_before_it()
     {
         var rig = Chain(2);
