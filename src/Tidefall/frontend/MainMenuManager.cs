@@ -50,6 +50,15 @@ public sealed class MainMenuManager : Behaviour
         }
     }
 
+    // The volumes can also change elsewhere while the menu is open (a mute key, the settings panel): the switch
+    // pictures follow them.
+    protected override void Update()
+    {
+        if (game is not { } g) return;
+        if (musicBtnImage is not null && musicBtnImage.sprite != (g.MusicVolume > 0f ? musicOn : musicOff)) RefreshMusicPicture();
+        if (audioBtnImage is not null && audioBtnImage.sprite != (g.SoundVolume > 0f ? audioOn : audioOff)) RefreshSoundPicture();
+    }
+
     int storedUpdate => _settings?.GetInt(Constants.UpdatePopUpKey, -1) ?? -1;
 
     void ShowCloseButton() => closePopupBtn?.SetActive(true);

@@ -213,6 +213,20 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_switch_pictures_follow_volumes_changed_elsewhere()
+    {
+        Open(1);
+        var menu = Manager<MainMenuManager>();
+        game.MusicVolume = 0f; // as a mute key or the settings panel would
+        game.SoundVolume = 0f;
+        _host.Frame();
+        Assert.Equal(("icon-music-off", "icon-sound-off"), (menu.musicBtnImage!.sprite!.name, menu.audioBtnImage!.sprite!.name));
+        game.SoundVolume = 0.3f;
+        _host.Frame();
+        Assert.Equal("icon-sound-on", menu.audioBtnImage.sprite!.name);
+    }
+
+    [Fact]
     public void The_switched_volumes_are_stored_by_the_next_save_point_and_shown_at_the_next_start()
     {
         SeedSave();
