@@ -24,6 +24,8 @@ public static class Program
         ["traps"] = TrapBench.Run,
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
+        ["solve-level"] = LevelSolver.Run,
+        ["levels"] = LevelsBench.Run,
         ["fontcache"] = FontCacheBench.Run,
         ["solve-level"] = LevelSolver.Run,
         ["hotdog"] = HotDogBench.Run,
