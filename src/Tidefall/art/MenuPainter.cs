@@ -13,7 +13,7 @@ namespace Tidefall.Art;
 /// <item>Mode scenes (2.4 × 1.5 units, rounded), one per mode, drawn behind the mode's hero: <c>mode-endless</c>,
 /// <c>mode-kids</c>, <c>mode-diving</c>, <c>mode-hotdog</c>, <c>mode-challenge</c>, <c>mode-zigzag</c>.</item>
 /// <item>Level buttons (1.6 units square): <c>level-tile</c> (open), <c>level-tile-locked</c>; <c>level-next</c>, the
-/// glowing ring round the next level to play; <c>icon-check</c> (a finished level).</item>
+/// glowing aqua ring round the next level to play; <c>icon-check</c> (a finished level).</item>
 /// <item>Icons (1 unit, white for tinting): <c>icon-gift</c> (the update bonus), <c>icon-bell</c> (notifications),
 /// <c>icon-close</c>, <c>icon-up</c>, <c>icon-down</c>.</item>
 /// <item>Tutorial: <c>tutorial-hold-left</c> and <c>tutorial-hold-right</c> (a screen, 3 × 4.2 units, with the held half
@@ -42,12 +42,12 @@ public static class MenuPainter
         yield return () => LevelTile("level-tile", false);
         yield return () => LevelTile("level-tile-locked", true);
         yield return LevelNext;
-        yield return () => Icon("icon-check", Check());
-        yield return () => Icon("icon-gift", Gift());
-        yield return () => Icon("icon-bell", Bell());
-        yield return () => Icon("icon-close", Close());
-        yield return () => Icon("icon-up", Arrow().Rotated(90, Vector2.Zero));
-        yield return () => Icon("icon-down", Arrow().Rotated(-90, Vector2.Zero));
+        yield return () => UiPainter.Icon("icon-check", Check());
+        yield return () => UiPainter.Icon("icon-gift", Gift());
+        yield return () => UiPainter.Icon("icon-bell", Bell());
+        yield return () => UiPainter.Icon("icon-close", Close());
+        yield return () => UiPainter.Icon("icon-up", Arrow().Rotated(90, Vector2.Zero));
+        yield return () => UiPainter.Icon("icon-down", Arrow().Rotated(-90, Vector2.Zero));
         yield return () => TutorialScreen("tutorial-hold-left", left: true);
         yield return () => TutorialScreen("tutorial-hold-right", left: false);
         yield return () => KeyCap("key-cap", 1f);
@@ -207,21 +207,13 @@ public static class MenuPainter
     {
         var cv = PaintCanvas.OfSize(1.9f, 1.9f, Centre);
         var ring = Shape.RoundRect(0, 0, 0.74f, 0.74f, 0.3f).Shell(0.05f);
-        cv.Glow(ring, 0.14f, Alpha(Gold, 1f), 0.8f, Blend.Over);
-        cv.Fill(ring, Paint.Linear(new Vector2(0, 0.8f), new Vector2(0, -0.8f), GoldLight, Gold));
+        // Aqua, so it never reads as the gold ring of the keyboard focus.
+        cv.Glow(ring, 0.14f, Alpha(Aqua, 1f), 0.8f, Blend.Over);
+        cv.Fill(ring, Paint.Linear(new Vector2(0, 0.8f), new Vector2(0, -0.8f), Tint(Aqua, 0.6f), Aqua));
         return cv.ToImage("level-next");
     }
 
     // ---------------------------------------------------------------- icons
-
-    static PaintedImage Icon(string name, Shape glyph)
-    {
-        var cv = PaintCanvas.OfSize(1f, 1f, Centre);
-        cv.Fill(glyph.Rounded(0.035f).Moved(0, -0.035f), Alpha(Outline, 0.55f), 1f, 0.02f);
-        cv.Fill(glyph.Rounded(0.02f), Alpha(Outline, 0.85f));
-        cv.Fill(glyph, Paint.Linear(new Vector2(0, 0.4f), new Vector2(0, -0.4f), White, Hex("#dbe6ff")));
-        return cv.ToImage(name);
-    }
 
     static Shape Check() => Shape.Polyline([new(-0.27f, 0.02f), new(-0.08f, -0.18f), new(0.28f, 0.22f)], 0.11f, 0.11f);
 

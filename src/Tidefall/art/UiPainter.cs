@@ -99,7 +99,8 @@ public static class UiPainter
         return cv.ToImage("ui-round-button");
     }
 
-    static PaintedImage Icon(string name, Shape glyph)
+    /// <summary>An icon of the house look: the glyph in white over a soft navy shadow, for tinting.</summary>
+    internal static PaintedImage Icon(string name, Shape glyph)
     {
         var cv = PaintCanvas.OfSize(1f, 1f, Centre);
         cv.Fill(glyph.Rounded(0.035f).Moved(0, -0.035f), Alpha(Outline, 0.55f), 1f, 0.02f);

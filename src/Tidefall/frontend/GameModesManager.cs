@@ -23,7 +23,6 @@ public sealed class GameModesManager : Behaviour
     public Text? KidsScoreText, EndlessScoreText, DivingScoreText, HotDogScoreText;
     public Text? ChallengesCompletionText, ZigZagCompletionText;
 
-    bool _popupShown;
     static GameController? game => GameController.controller;
     static AudioController? audio => AudioController.controller;
 
@@ -56,13 +55,6 @@ public sealed class GameModesManager : Behaviour
         if (text is not null) text.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void Update()
-    {
-        if (!engine.Input.GetKeyDown(Key.Escape)) return;
-        if (_popupShown) HidePopUp();
-        else GoToMainMenuScene();
-    }
-
     public void loadEndlessGameModeScene() => Click(c => c.loadGameScene());
     public void loadKidsGameModeScene() => Click(c => c.loadKidsGameModeScene());
     public void loadDivingGameModeScene() => Click(c => c.loadDivingGameModeScene());
@@ -90,13 +82,11 @@ public sealed class GameModesManager : Behaviour
 
     public void RegisterForPushNotifications()
     {
-        _popupShown = true;
         popupAnimator?.SetTrigger(ShowPopUpTrigger);
     }
 
     public void HidePopUp()
     {
-        _popupShown = false;
         popupAnimator?.SetTrigger(HidePopUpTrigger);
     }
 

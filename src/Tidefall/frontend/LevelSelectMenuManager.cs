@@ -16,7 +16,9 @@ public sealed class LevelSelectMenuManager : Behaviour
     public GameType GameMode;
     /// <summary>The level buttons in level order: button i starts level i + 1.</summary>
     public List<Button> levelButtons = new();
-    /// <summary>The page list the buttons sit on, turned by the arrow keys; optional.</summary>
+    /// <summary>Shows how many levels of the series are finished, as "finished/levels"; optional.</summary>
+    public Text? progressText;
+    /// <summary>The page list the buttons sit on; optional.</summary>
     public PageList? pages;
     /// <summary>One dot per page, the current one lit; optional.</summary>
     public List<Image> pageDots = new();
@@ -46,6 +48,8 @@ public sealed class LevelSelectMenuManager : Behaviour
             button.clicked += () => LoadLevelScene(level);
             Label(button, level, i < finished, button.interactable);
         }
+        if (progressText is not null)
+            progressText.text = $"{Math.Clamp(finished, 0, levelButtons.Count).ToString(CultureInfo.InvariantCulture)}/{levelButtons.Count.ToString(CultureInfo.InvariantCulture)}";
         if (pages is not null)
         {
             // Open on the page of the next level to play.
@@ -81,14 +85,6 @@ public sealed class LevelSelectMenuManager : Behaviour
     void ShowPage(int page)
     {
         for (var i = 0; i < pageDots.Count; i++) pageDots[i].color = i == page ? dotOn : dotOff;
-    }
-
-    protected override void Update()
-    {
-        var input = engine.Input;
-        if (input.GetKeyDown(Key.Escape)) LoadMainScene();
-        else if (pages is not null && input.GetKeyDown(Key.Left)) pages.Previous();
-        else if (pages is not null && input.GetKeyDown(Key.Right)) pages.Next();
     }
 
     /// <summary>Stores <paramref name="level"/> (at most the series' last) as the level to play and starts it.</summary>

@@ -50,10 +50,13 @@ public sealed class MainMenuManager : Behaviour
         }
     }
 
+    // The volumes can also change elsewhere while the menu is open (a mute key, the settings panel): the switch
+    // pictures follow them.
     protected override void Update()
     {
-        // Esc closes the pop-up when it is up; the main menu itself has nothing to go back to.
-        if (engine.Input.GetKeyDown(Key.Escape) && closePopupBtn is { activeSelf: true }) HidePopUp();
+        if (game is not { } g) return;
+        if (musicBtnImage is not null && musicBtnImage.sprite != (g.MusicVolume > 0f ? musicOn : musicOff)) RefreshMusicPicture();
+        if (audioBtnImage is not null && audioBtnImage.sprite != (g.SoundVolume > 0f ? audioOn : audioOff)) RefreshSoundPicture();
     }
 
     int storedUpdate => _settings?.GetInt(Constants.UpdatePopUpKey, -1) ?? -1;

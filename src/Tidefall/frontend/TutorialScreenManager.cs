@@ -9,11 +9,6 @@ public sealed class TutorialScreenManager : Behaviour
 {
     protected override void Start() => AnalyticsController.instance?.RegisterEventTutorialFinished();
 
-    protected override void Update()
-    {
-        if (engine.Input.GetKeyDown(Key.Escape)) GoToMainScene();
-    }
-
     /// <summary>Back to the main menu, loaded directly.</summary>
     public void GoToMainScene()
     {

@@ -88,6 +88,15 @@ public sealed class MenuTests : IDisposable
             : [];
     }
 
+    /// <summary>A key pressed for one frame and let go.</summary>
+    void Press(Key key)
+    {
+        _host.KeyDown(key);
+        _host.Frame();
+        _host.KeyUp(key);
+        _host.Frame();
+    }
+
     /// <summary>Runs past a half-second fade (or none) so the scene it loads is the active one.</summary>
     void Settle() => _host.RunFor(SceneController.FadeSeconds + 0.2);
 
@@ -204,6 +213,20 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_switch_pictures_follow_volumes_changed_elsewhere()
+    {
+        Open(1);
+        var menu = Manager<MainMenuManager>();
+        game.MusicVolume = 0f; // as a mute key or the settings panel would
+        game.SoundVolume = 0f;
+        _host.Frame();
+        Assert.Equal(("icon-music-off", "icon-sound-off"), (menu.musicBtnImage!.sprite!.name, menu.audioBtnImage!.sprite!.name));
+        game.SoundVolume = 0.3f;
+        _host.Frame();
+        Assert.Equal("icon-sound-on", menu.audioBtnImage.sprite!.name);
+    }
+
+    [Fact]
     public void The_switched_volumes_are_stored_by_the_next_save_point_and_shown_at_the_next_start()
     {
         SeedSave();
@@ -256,18 +279,61 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(target, engine.Scenes.activeSceneNumber);
     }
 
-    [Fact]
-    public void Esc_goes_back_from_every_menu_but_the_main_one()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void Esc_goes_back_to_the_main_menu(int scene)
     {
-        foreach (var scene in new[] { 2, 3, 6, 11 })
-        {
-            Open(scene);
-            _host.KeyDown(Key.Escape);
-            _host.Frame();
-            _host.KeyUp(Key.Escape);
-            _host.Frames(2);
-            Assert.Equal(1, engine.Scenes.activeSceneNumber);
-        }
+        Open(scene);
+        Press(Key.Escape);
+        Settle();
+        Assert.Equal(1, engine.Scenes.activeSceneNumber);
+    }
+
+    [Fact]
+    public void Esc_closes_an_open_pop_up_first()
+    {
+        Open(2);
+        var modes = Manager<GameModesManager>();
+        modes.RegisterForPushNotifications();
+        _host.RunFor(0.5);
+        Press(Key.Escape);
+        _host.RunFor(0.5);
+        Assert.Equal((2, "Hidden"), (engine.Scenes.activeSceneNumber, modes.popupAnimator!.currentStateName));
+        Assert.False(game.hasRegisteredForPush);
+        Press(Key.Escape);
+        Settle();
+        Assert.Equal(1, engine.Scenes.activeSceneNumber);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_starts_a_run_from_the_main_menu()
+    {
+        Open(1);
+        Press(Key.Tab); // focus arrives on the first button, Play
+        Press(Key.Enter);
+        Settle();
+        Assert.Equal(4, engine.Scenes.activeSceneNumber);
+    }
+
+    [Fact]
+    public void The_arrow_keys_move_between_open_levels_and_never_onto_a_locked_one()
+    {
+        SeedSave(("lastZigZag", 1));
+        Open(11);
+        var levels = Manager<LevelSelectMenuManager>().levelButtons;
+        var ui = engine.Services.Get<UISystem>()!;
+        Press(Key.Down); // focus arrives on the first level, not on the way back
+        Assert.Same(levels[0], ui.focused);
+        Press(Key.Right);
+        Assert.Same(levels[1], ui.focused);
+        Press(Key.Right); // level 3 is locked
+        Press(Key.Down);  // so is level 5 below
+        Assert.Same(levels[1], ui.focused);
+        Press(Key.Enter);
+        Assert.Equal(2, game.ZigZagLeveToLoad);
     }
 
     // ---------------------------------------------------------------- mode selection
@@ -336,6 +402,7 @@ public sealed class MenuTests : IDisposable
         Open(scene);
         var select = Manager<LevelSelectMenuManager>();
         Assert.Equal(buttons, select.levelButtons.Count);
+        Assert.Equal($"{finished}/{buttons}", select.progressText!.text);
         for (var i = 0; i < buttons; i++)
         {
             var b = select.levelButtons[i];
@@ -381,7 +448,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void The_challenge_grid_opens_on_the_page_of_the_next_level_and_the_arrows_turn_it()
+    public void The_challenge_grid_opens_on_the_page_of_the_next_level_and_the_arrow_keys_turn_it()
     {
         SeedSave(("lastChallenge", 16));
         Open(3);
@@ -390,10 +457,7 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(2, pages.pageCount);
         Assert.Equal(1, pages.currentPage); // level 17 is on the second page
         Assert.Equal(select.dotOn, select.pageDots[1].color);
-        _host.KeyDown(Key.Left);
-        _host.Frame();
-        _host.KeyUp(Key.Left);
-        _host.Frame();
+        Press(Key.Left);
         Assert.Equal(0, pages.currentPage);
         Assert.Equal(select.dotOn, select.pageDots[0].color);
         Assert.Equal(select.dotOff, select.pageDots[1].color);
