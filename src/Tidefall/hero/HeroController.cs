@@ -384,18 +384,22 @@ public class HeroController : HeroBase
         blinkCoroutine = StartCoroutine(Blink());
     }
 
-    IEnumerator Blink()
+    IEnumerator Blink() => BlinkWhileInvincible(thisSpriteRenderer, _blinkWait, GameSettings.Of(engine).reducedMotion);
+
+    /// <summary>
+    /// The revive blink every hero shows while invincible: grey and white by turns until stopped. With reduced motion
+    /// the hero is shown steadily dimmed for the same time instead of flashing ten times a second.
+    /// </summary>
+    internal static IEnumerator BlinkWhileInvincible(SpriteRenderer? sprite, WaitForSeconds? half, bool calm)
     {
-        if (thisSpriteRenderer is null) yield break;
-        thisSpriteRenderer.enabled = true;
-        // With reduced motion the hero is shown steadily dimmed for the same time instead of flashing ten times a second.
-        var calm = GameSettings.Of(engine).reducedMotion;
+        if (sprite is null) yield break;
+        sprite.enabled = true;
         while (true)
         {
-            thisSpriteRenderer.color = calm ? CalmTint : BlinkGrey;
-            yield return _blinkWait;
-            thisSpriteRenderer.color = calm ? CalmTint : Color.white;
-            yield return _blinkWait;
+            sprite.color = calm ? CalmTint : BlinkGrey;
+            yield return half;
+            sprite.color = calm ? CalmTint : Color.white;
+            yield return half;
         }
     }
 

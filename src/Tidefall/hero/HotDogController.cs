@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tidefall.Frontend;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Physics;
 using Tidefall.Platform.Rendering;
@@ -237,18 +238,8 @@ public sealed class HotDogController : HeroBase
         blinkCoroutine = StartCoroutine(Blink());
     }
 
-    IEnumerator Blink()
-    {
-        if (thisSpriteRenderer is null) yield break;
-        thisSpriteRenderer.enabled = true;
-        while (true)
-        {
-            thisSpriteRenderer.color = HeroController.BlinkGrey;
-            yield return _blinkWait;
-            thisSpriteRenderer.color = Color.white;
-            yield return _blinkWait;
-        }
-    }
+    IEnumerator Blink() =>
+        HeroController.BlinkWhileInvincible(thisSpriteRenderer, _blinkWait, GameSettings.Of(engine).reducedMotion);
 
     public void RestorePositionAndPrepare() => StartCoroutine(PrepareToContinue());
 
