@@ -26,7 +26,7 @@ public static class ChunkShot
         var at = Array.IndexOf(args, "chunk-shot");
         if (at < 0 || at + 2 >= args.Length)
         {
-            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name, or kids/name> <picture.png> [view-bottom] [seconds]");
+            Console.Error.WriteLine("Usage: Tidefall.Bench chunk-shot <chunk name, or kids/name, or challenge/name> <picture.png> [view-bottom] [seconds]");
             return;
         }
         // "k06" or "endless/c07" is an endless chunk; "kids/k06" one of the kids climb, shown in its own scene.
@@ -36,6 +36,8 @@ public static class ChunkShot
         {
             chunk = name;
             if (mode == "kids") scene = "7";
+            // A challenge level is shown in the endless scene in place of an endless chunk.
+            if (mode == "challenge") chunk = $"chunks/challenge/{name}";
         }
         var picture = Path.GetFullPath(args[at + 2]);
         var viewBottom = at + 3 < args.Length ? float.Parse(args[at + 3], CultureInfo.InvariantCulture) : 0f;
@@ -80,7 +82,10 @@ public sealed class ChunkStage : Behaviour
     protected internal override void Start()
     {
         var stream = engine.FindObjectOfType<EndlessLevelManager>();
-        var chosen = stream?.levelList.Concat(stream.GateLevelList).FirstOrDefault(c => c.name == chunkName);
+        // A chunk named by its template path (a challenge level) is not in the stream: a parked copy joins it.
+        var chosen = chunkName.StartsWith("chunks/", StringComparison.Ordinal)
+            ? Parked(engine.Templates.Get(chunkName))
+            : stream?.levelList.Concat(stream.GateLevelList).FirstOrDefault(c => c.name == chunkName);
         if (stream is null || chosen is null)
         {
             Log.Error($"chunk-shot: no chunk named {chunkName} in the endless stream.");
@@ -96,6 +101,14 @@ public sealed class ChunkStage : Behaviour
         if (follow is not null) follow.canFollow = false;
         _camera = engine.mainCamera?.transform;
         _game = engine.FindObjectOfType<GameManager>();
+    }
+
+    GameObject? Parked(GameObject? template)
+    {
+        if (template is null) return null;
+        var copy = engine.Instantiate(template, new Vector3(0, -200, 0), 0f);
+        copy.SetActive(false);
+        return copy;
     }
 
     protected internal override void LateUpdate()

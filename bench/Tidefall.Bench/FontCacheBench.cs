@@ -40,7 +40,7 @@ public static class FontCacheBench
         Measure.Print("first-draw-cold-median", cold[count / 2], "ms");
         Measure.Print("first-draw-prepared-median", prepared[count / 2], "ms");
         Measure.Print("prepare-at-load-median", prepare[count / 2], "ms");
-        Measure.Print("glyphs-made-by-draw-after-prepare", madeAfter, "");
+        Measure.Print("glyphs-made-by-draw-after-prepare", madeAfter, "glyphs");
     }
 
     static double FirstDraw(bool useCache, out double prepareMs, out int madeByDraw)

@@ -56,8 +56,9 @@ public static class IdleBench
         {
             bare.Add(Sample(BenchStart(audio: false), BareWarmup));
             bareAudio.Add(Sample(BenchStart(audio: true), BareWarmup));
-            ready.Add(Sample(GameStart(game, null, temps), GameWarmup));
-            pause.Add(Sample(GameStart(game, PauseTap, temps), GameWarmup));
+            // The Ready screen and the pause panel of the endless climb, past the splash and menus.
+            ready.Add(Sample(GameStart(game, null, temps, scene: 4), GameWarmup));
+            pause.Add(Sample(GameStart(game, PauseTap, temps, scene: 4), GameWarmup));
             menu.Add(Sample(GameStart(game, null, temps, scene: 1), GameWarmup));
         }
         foreach (var t in temps)

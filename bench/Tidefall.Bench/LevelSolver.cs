@@ -12,7 +12,10 @@ namespace Tidefall.Bench;
 /// frames of its taps: the search plays the level (reloading its scene, so every try starts alike), and where the hero
 /// dies it tries a reversal a little before, latest-but-safe first, backing up to an earlier reversal when none helps.
 /// The found script is checked by a fresh start exactly as the solution test plays it.
-/// <code>dotnet run -c Release --project bench/Tidefall.Bench -- solve-level 3 [first-tap-frame] [write]</code>
+/// <code>dotnet run -c Release --project bench/Tidefall.Bench -- solve-level 3 [first-tap-frames|stored] [polish] [write|try]</code>
+/// The first tap frames (comma-separated, or <c>stored</c> for the taps of the level's stored solution) are where the
+/// search starts; <c>try</c> only plays them and says where the hero dies; <c>polish</c> then moves each tap a few
+/// frames while that widens the closest call to anything that kills.
 /// </summary>
 public static class LevelSolver
 {
@@ -28,17 +31,29 @@ public static class LevelSolver
             Console.Error.WriteLine("Usage: Tidefall.Bench solve-level <zigzag level> [first-tap-frame] [write]");
             return;
         }
-        var first = at + 2 < args.Length && int.TryParse(args[at + 2], out var f0) ? f0 : 30;
+        // The first taps: one frame number, or a list of them (a designer's plan the search starts from).
+        var solutionFile = LevelReplay.Levels(Boot.BuiltContentFolder, "zigzag").Single(l => l.level == level).solution;
+        // "stored": the taps of the level's stored solution (to polish it).
+        var first = at + 2 >= args.Length ? [30]
+            : args[at + 2] == "stored" ? TapsOf(File.ReadAllText(solutionFile))
+            : args[at + 2].Split(',').Select(int.Parse).ToList();
         var write = args.Contains("write");
         var data = Directory.CreateTempSubdirectory("tidefall-solve-").FullName;
         using var host = new HeadlessHost(seed: LevelReplay.Seed);
         host.engine.Log.echo = false;
         Boot.Configure(host.engine, HostOptions.Parse(["--headless", "--scene", Scene.ToString(CultureInfo.InvariantCulture), "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", data]));
-        var budget = 4000;
+        var budget = int.TryParse(Environment.GetEnvironmentVariable("SOLVE_BUDGET"), out var b) ? b : 4000;
+        (int frame, float x, float y) last = default;
         var tries = 0;
 
-        (bool finished, int end) Play(List<int> taps)
+        // The closest call of the last play, hero's edge to anything that kills, up to the finish gate.
+        var margin = 0f;
+        var hazards = new List<Platform.Physics.Collider2D>();
+
+        (bool finished, int end) Play(List<int> taps, bool measure = false)
         {
+            margin = float.MaxValue;
+            var gate = false;
             tries++;
             host.engine.Scenes.LoadScene(Scene);
             host.Frame();
@@ -52,8 +67,18 @@ public static class LevelSolver
                 host.Frame();
                 finish ??= host.engine.FindObjectOfType<LevelBasedManager>()?.final?.GetComponent<FinalLevelManager>();
                 hero ??= host.engine.FindObjectOfType<GameManager>()?.hero?.GetComponent<HeroController>();
+                if (measure && hero is { IsDead: false } && !(gate |= hero.MovingOnPath))
+                {
+                    if (f % 15 == 1) LevelsBench.Collect(host.engine, hazards);
+                    var p = hero.transform.position;
+                    margin = MathF.Min(margin, LevelsBench.Clearance(hazards, new System.Numerics.Vector2(p.X, p.Y)));
+                }
                 if (finish is { finished: true }) return (true, f);
-                if (hero is { IsDead: true }) return (false, f);
+                if (hero is { IsDead: true })
+                {
+                    last = (f, hero.transform.position.X, hero.transform.position.Y);
+                    return (false, f);
+                }
             }
             return (false, -1);
         }
@@ -62,14 +87,16 @@ public static class LevelSolver
         {
             if (--budget < 0) return null;
             var (finished, end) = Play(taps);
-            if (finished) return taps;
+            // A reloaded scene can differ in small ways from a fresh start (what the last try left in the physics and
+            // the random streams), and only the fresh start counts: a win is kept once a fresh start agrees.
+            if (finished) return LevelReplay.Play(Scene, level, InputScript.Parse(Script(taps), out _)!, data).finished ? taps : null;
             if (end < 0) return null;
-            var last = taps[^1];
+            var lastTap = taps[^1];
             // A reversal some frames before the death: nearest the death but with room first, then further back.
             foreach (var back in new[] { 12, 8, 16, 5, 20, 24, 28, 32, 38, 44, 50, 58, 66, 76 })
             {
                 var t = end - back;
-                if (t < last + MinGap) continue;
+                if (t < lastTap + MinGap) continue;
                 var found = Solve([.. taps, t]);
                 if (found is not null) return found;
                 if (budget < 0) return null;
@@ -77,12 +104,44 @@ public static class LevelSolver
             return null;
         }
 
-        var solution = Solve([first]);
+        if (args.Contains("try"))
+        {
+            var (won, end) = Play(first);
+            Console.WriteLine(won ? $"finishes at frame {end}" : $"dies at frame {last.frame} at ({last.x:0.00}, {last.y:0.00})");
+            return;
+        }
+        // Moves each tap a few frames either way while that widens the closest call, keeping the win; every change
+        // kept is confirmed by a fresh start.
+        List<int> Polish(List<int> taps)
+        {
+            Play(taps, measure: true);
+            var best = margin;
+            Console.WriteLine($"closest call before polishing: {best:0.00}");
+            for (var pass = 0; pass < 2; pass++)
+                for (var i = 0; i < taps.Count; i++)
+                    foreach (var shift in new[] { -1, 1, -2, 2, -3, 3, -5, 5, -8, 8 })
+                    {
+                        var t = taps[i] + shift;
+                        if ((i > 0 && t < taps[i - 1] + MinGap) || (i + 1 < taps.Count && t > taps[i + 1] - MinGap) || t < 1) continue;
+                        var trial = new List<int>(taps) { [i] = t };
+                        var (won, _) = Play(trial, measure: true);
+                        if (!won || margin <= best + 0.005f) continue;
+                        var m = margin;
+                        if (!LevelReplay.Play(Scene, level, InputScript.Parse(Script(trial), out _)!, data).finished) continue;
+                        taps = trial;
+                        best = m;
+                    }
+            Console.WriteLine($"closest call after polishing: {best:0.00}");
+            return taps;
+        }
+
+        var solution = Solve(first);
         if (solution is null)
         {
             Console.WriteLine($"level {level}: no solution found in {tries} tries");
             return;
         }
+        if (args.Contains("polish")) solution = Polish(solution);
         var text = Script(solution);
         var (_, _, file) = LevelReplay.Levels(Boot.BuiltContentFolder, "zigzag").Single(l => l.level == level);
         var check = LevelReplay.Play(Scene, level, InputScript.Parse(text, out _)!, data);
@@ -109,6 +168,24 @@ public static class LevelSolver
         }
         steps.Add("none:1");
         return string.Join(",", steps);
+    }
+
+    /// <summary>The frames of the taps of a script made of taps and waits.</summary>
+    static List<int> TapsOf(string fileText)
+    {
+        var taps = new List<int>();
+        var frame = 1;
+        foreach (var step in InputScript.StepsOf(fileText).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = step.Split(':');
+            if (parts[0] == "tap")
+            {
+                taps.Add(frame);
+                frame += 2;
+            }
+            else frame += int.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+        return taps;
     }
 
     static string Wrap(string script)

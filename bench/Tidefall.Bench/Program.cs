@@ -25,7 +25,9 @@ public static class Program
         ["old-save"] = OldSave.Run,
         ["gate-traps"] = GateTrapBench.Run,
         ["solve-level"] = LevelSolver.Run,
+        ["levels"] = LevelsBench.Run,
         ["fontcache"] = FontCacheBench.Run,
+        ["solve-level"] = LevelSolver.Run,
         ["hotdog"] = HotDogBench.Run,
     };
 

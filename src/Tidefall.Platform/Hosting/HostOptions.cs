@@ -37,11 +37,11 @@ public sealed class HostOptions
           --watch                  reload content files when they change (the level editor)
           --input STEPS            play a scripted touch sequence, e.g. right:40,left:48,none:30,tap;
                                    @PATH reads the steps from a file (lines starting with # are comments)
-          --fullscreen             start fullscreen (borderless at the desktop's size) whatever the settings say
-          --windowed               start in a window whatever the settings say
           --help                   show this text
           --level N                in a numbered level's scene (9 challenge, 12 zigzag), play level N
           --record PATH            write what the player pressed to PATH as a touch script that --input @PATH replays
+          --fullscreen             start fullscreen (borderless at the desktop's size) whatever the settings say
+          --windowed               start in a window whatever the settings say
 
         Progress is kept in $XDG_DATA_HOME/tidefall (default ~/.local/share/tidefall); each run's log is written to
         $XDG_STATE_HOME/tidefall/tidefall.log (default ~/.local/state/tidefall), the last three runs kept.

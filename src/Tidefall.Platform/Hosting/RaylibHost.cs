@@ -76,6 +76,12 @@ public sealed class RaylibHost : IDisposable
     public const string DrawInFullVariable = "TIDEFALL_DRAW_IN_FULL";
 
     /// <summary>
+    /// When this environment variable is set, screenshots hold the whole window, the letterbox bars included, rather
+    /// than the play area alone: for looking at how the game sits in a window of another shape.
+    /// </summary>
+    public const string ShotWholeWindowVariable = "TIDEFALL_SHOT_WHOLE_WINDOW";
+
+    /// <summary>
     /// Opens the window, installs the game's pictures from <paramref name="art"/> (asked for once the window is open,
     /// so they can be made while it opens), lets <paramref name="configure"/> set the engine up, and runs until the
     /// window closes, the game quits or <see cref="HostOptions.frames"/> have run. <paramref name="afterFirstFrame"/>
@@ -156,7 +162,10 @@ public sealed class RaylibHost : IDisposable
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
         FitPlayArea();
-        ScreenCapture.Of(engine).grabber = () => RaylibImages.ReadScreen(_box.x, _box.y, _box.width, _box.height);
+        var wholeWindow = Environment.GetEnvironmentVariable(ShotWholeWindowVariable) is not null;
+        ScreenCapture.Of(engine).grabber = () => wholeWindow
+            ? RaylibImages.ReadScreen(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            : RaylibImages.ReadScreen(_box.x, _box.y, _box.width, _box.height);
         WindowControl.Of(engine).Connect(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), SetBorderless, SetIcon);
         var clipboard = Services.Clipboard.Of(engine);
         clipboard.writer = Raylib.SetClipboardText;
@@ -212,17 +221,20 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Waits out the rest of a frame at <paramref name="rate"/>, polling input every millisecond meanwhile so that
-    /// presses shorter than a frame are noted; with <paramref name="wakeOnPress"/> a press ends the wait, so a slow
+    /// Waits out the rest of a frame at <paramref name="rate"/>, polling input every millisecond meanwhile (every few
+    /// on a resting screen) so that presses shorter than a frame are noted; with <paramref name="wakeOnPress"/> a press ends the wait, so a slow
     /// ambient rate adds no delay to the player's first touch. With vsync the swap has usually used the frame up already.
     /// </summary>
     void Pace(Stopwatch clock, double frameStart, int rate, bool wakeOnPress)
     {
         if (rate <= 0) return;
         var end = frameStart + 1.0 / rate;
+        // A resting screen polls less often: the window system queues what comes meanwhile, and a press still ends
+        // the wait within a few milliseconds.
+        var nap = wakeOnPress ? 4 : 1;
         while (clock.Elapsed.TotalSeconds < end - 0.0015)
         {
-            Thread.Sleep(1);
+            Thread.Sleep(nap);
             Raylib.PollInputEvents();
             if (_input.Sample() && wakeOnPress) return;
         }

@@ -540,7 +540,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         }
         if (clipped) Unclip();
         if (_ui.hovered is { } hover && !ReferenceEquals(hover, _ui.focused)) DrawRing(hover, screenH, 0.45f, 3f);
-        if (_ui.focused is { } focus) DrawRing(focus, screenH, 1f, 6f);
+        if (_ui.focused is { } focus) DrawRing(focus, screenH, 1f, 8f);
     }
 
     /// <summary>
@@ -557,9 +557,11 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var rect = new Rectangle(r.rectMin.X * s - pad, screenH - r.rectMax.Y * s - pad, r.rectSize.X * s + 2 * pad, r.rectSize.Y * s + 2 * pad);
         var pulse = 0.8f + 0.2f * MathF.Sin(_engine.Time.unscaledTime * 5f);
         var a = (int)(255 * strength * (strength >= 1f ? pulse : 1f));
-        var t = Math.Max(2f, thickness * s * 1.6f);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t + 4f, new RlColor(20, 30, 60, a / 2));
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t, new RlColor(255, 214, 102, a));
+        var t = Math.Max(2f, thickness * s * 2f);
+        // A dark halo so the ring reads on light buttons, the warm ring, and a bright core line.
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t + 6f, new RlColor(10, 16, 40, a * 2 / 3));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t, new RlColor(255, 208, 80, a));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, Math.Max(1f, t * 0.3f), new RlColor(255, 248, 220, a));
     }
 
     void DrawImage(UIImage img, float s, int screenH)

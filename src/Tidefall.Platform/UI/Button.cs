@@ -30,6 +30,8 @@ public sealed class Button : Selectable, IContentCheck
     /// other buttons are focused first when focus arrives.
     /// </summary>
     public bool isBackButton;
+    /// <summary>Where the focus lands first when it arrives on the screen (else its first control in reading order).</summary>
+    public bool isDefaultFocus;
 
     internal override void UpdateLook()
     {

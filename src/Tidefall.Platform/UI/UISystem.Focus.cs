@@ -10,7 +10,8 @@ namespace Tidefall.Platform.UI;
 /// nearest control in that direction; Tab moves in reading order (Shift+Tab back), wrapping. Enter, Space or A press
 /// the focused control as a click; Esc or B click the screen's back button. While a hero reads the play controls and
 /// no panel takes the screen, the arrows, Space and A belong to play and only Tab and Enter work the focus. Left and
-/// right turn a page list on the screen (shoulder buttons too) unless a slider has the focus. Focus shows only once a
+/// right turn a page list on the screen (shoulder buttons too) unless a slider has the focus. A direction held down
+/// repeats after <see cref="repeatDelay"/>, every <see cref="repeatInterval"/>. Focus shows only once a
 /// key or pad button asked for it; a real press of the pointer clears it. When the focused control goes away (its
 /// panel closed), focus moves to the new screen's first control.
 /// </summary>
@@ -19,6 +20,11 @@ public sealed partial class UISystem
     Selectable? _focused;
     Selectable? _hovered;
     bool _focusFromKeys;
+    // A direction held down repeats, so a held arrow runs along a row of buttons or a list of pages.
+    Vector2 _repeatDirection;
+    float _repeatAt;
+    /// <summary>Seconds a direction is held before it repeats, and between repeats (real time).</summary>
+    public float repeatDelay = 0.4f, repeatInterval = 0.12f;
     readonly List<Selectable> _candidates = new(32);
 
     /// <summary>The control with the keyboard or gamepad focus, or null.</summary>
@@ -46,8 +52,9 @@ public sealed partial class UISystem
         if (!input.pointerFromKeys)
         {
             var screen = new Vector2(input.mousePosition.X, input.mousePosition.Y);
+            // A page list is a surface to swipe, not a control to pick: it shows no hover.
             var hit = HitTest(screen)?.GetComponentInParent<Selectable>();
-            if (hit is { interactable: true, isActiveAndEnabled: true }) now = hit;
+            if (hit is { interactable: true, isActiveAndEnabled: true } and not PageList) now = hit;
         }
         if (ReferenceEquals(now, _hovered)) return;
         var old = _hovered;
@@ -121,7 +128,23 @@ public sealed partial class UISystem
         if (playHasKeys) return;
 
         var dir = Direction(input);
-        if (dir == Vector2.Zero) return;
+        var now = _engine.Time.unscaledTime;
+        if (dir != Vector2.Zero)
+        {
+            _repeatDirection = dir;
+            _repeatAt = now + repeatDelay;
+        }
+        else if (_repeatDirection != Vector2.Zero && HeldDirection(input) == _repeatDirection)
+        {
+            if (now < _repeatAt) return;
+            dir = _repeatDirection;
+            _repeatAt = Math.Max(_repeatAt + repeatInterval, now);
+        }
+        else
+        {
+            _repeatDirection = Vector2.Zero;
+            return;
+        }
         if (dir.Y == 0 && _focused is not null && _focused.Step((int)dir.X)) return;
         if (dir.Y == 0 && list is not null)
         {
@@ -141,6 +164,15 @@ public sealed partial class UISystem
         if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown) || input.GetGamepadButtonDown(GamepadButton.StickDown)) return new Vector2(0, -1);
         if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft) || input.GetGamepadButtonDown(GamepadButton.StickLeft)) return new Vector2(-1, 0);
         if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight) || input.GetGamepadButtonDown(GamepadButton.StickRight)) return new Vector2(1, 0);
+        return Vector2.Zero;
+    }
+
+    static Vector2 HeldDirection(Input input)
+    {
+        if (input.GetKey(Key.Up) || input.GetGamepadButton(GamepadButton.DpadUp) || input.GetGamepadButton(GamepadButton.StickUp)) return new Vector2(0, 1);
+        if (input.GetKey(Key.Down) || input.GetGamepadButton(GamepadButton.DpadDown) || input.GetGamepadButton(GamepadButton.StickDown)) return new Vector2(0, -1);
+        if (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DpadLeft) || input.GetGamepadButton(GamepadButton.StickLeft)) return new Vector2(-1, 0);
+        if (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DpadRight) || input.GetGamepadButton(GamepadButton.StickRight)) return new Vector2(1, 0);
         return Vector2.Zero;
     }
 
@@ -185,10 +217,15 @@ public sealed partial class UISystem
         return _candidates;
     }
 
-    /// <summary>Where focus lands on a new screen: its first control in reading order that is not a way back.</summary>
+    /// <summary>
+    /// Where focus lands on a new screen: the front-most control marked as the default, else the first control in
+    /// reading order that is not a way back.
+    /// </summary>
     Selectable? FirstControl()
     {
         var list = FocusableControls();
+        for (var i = _selectables.Count - 1; i >= 0; i--)
+            if (_selectables[i] is Button { isDefaultFocus: true } d && IndexOf(list, d) >= 0) return d;
         for (var i = 0; i < list.Count; i++) if (list[i] is not Button { isBackButton: true }) return list[i];
         return list.Count > 0 ? list[0] : null;
     }

@@ -91,6 +91,7 @@ public static class ArtPainter
         foreach (var job in CreaturePainter.Jobs()) yield return job;
         foreach (var job in MenuPainter.Jobs()) yield return job;
         foreach (var job in HotDogPainter.Jobs()) yield return job;
+        foreach (var job in FinishPainter.Jobs()) yield return job;
     }
 
     static PaintedImage Square(string name, int size)

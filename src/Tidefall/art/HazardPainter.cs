@@ -381,20 +381,23 @@ public static class HazardPainter
     }
 
     /// <summary>The glow of an open gate's entry (3.9 × 1.2 units): a soft aqua arch with rising chevrons, for the light material.</summary>
-    static PaintedImage GateEntry()
+    static PaintedImage GateEntry() => GlowArch("gate-entry", Aqua);
+
+    /// <summary>A gate-entry arch with its chevrons in another light colour (the numbered levels' finish gates use it).</summary>
+    public static PaintedImage GlowArch(string name, Vector4 light)
     {
         var cv = PaintCanvas.OfSize(4.8f, 2f, Centre);
         var arch = Shape.Ellipse(0, -0.55f, 1.9f, 1.1f).Shell(0.1f).Intersect(Shape.RoundRect(0, 0.05f, 2.2f, 0.55f, 0));
-        cv.Glow(arch, 0.25f, Alpha(Aqua, 1f), 0.7f, Blend.Add);
-        cv.Fill(arch, Tint(Aqua, 0.5f), 0.9f, 0.02f);
+        cv.Glow(arch, 0.25f, Alpha(light, 1f), 0.7f, Blend.Add);
+        cv.Fill(arch, Tint(light, 0.5f), 0.9f, 0.02f);
         for (var i = 0; i < 3; i++)
         {
             var y = -0.45f + i * 0.3f;
             var chev = Shape.Polyline([new Vector2(-0.3f, y - 0.1f), new Vector2(0, y + 0.08f), new Vector2(0.3f, y - 0.1f)], 0.07f, 0.07f);
-            cv.Glow(chev, 0.08f, Alpha(Aqua, 1f), 0.4f + i * 0.15f, Blend.Add);
-            cv.Fill(chev, Tint(Aqua, 0.6f), 0.5f + i * 0.2f);
+            cv.Glow(chev, 0.08f, Alpha(light, 1f), 0.4f + i * 0.15f, Blend.Add);
+            cv.Fill(chev, Tint(light, 0.6f), 0.5f + i * 0.2f);
         }
-        return cv.ToImage("gate-entry");
+        return cv.ToImage(name);
     }
 
     /// <summary>One ray of a triangle laser (0.5 × 0.16 units, pointing along x): a white-hot bolt in a red glow.</summary>

@@ -41,6 +41,8 @@ public sealed class SceneController : Behaviour
 
     ScreenFade? _fade;
     int _shownScene = SceneManager.None;
+    // Set while a fade of ours is covering the screen on its way to another scene.
+    bool _leavingUnderFade;
 
     protected override void Awake()
     {
@@ -114,23 +116,32 @@ public sealed class SceneController : Behaviour
 
     void LoadFaded(int scene)
     {
+        if (!engine.Scenes.IsRegistered(scene))
+        {
+            Log.Error($"SceneController: scene {scene} is not part of this build; staying where we are.");
+            return;
+        }
         if (_fade is null)
         {
             // Without a fade service (a bare test engine) the scene still opens, only without the fade.
             LoadNow(scene);
             return;
         }
-        _fade.Fade(new FadeRequest(FadeSeconds, Color.black, hold: 0f, scene, unscaledTime: true));
+        if (_fade.Fade(new FadeRequest(FadeSeconds, Color.black, hold: 0f, scene, unscaledTime: true))) _leavingUnderFade = true;
     }
 
     // ---------------------------------------------------------------- listeners
 
     /// <summary>
-    /// The screen is fully covered: a menu's camera turns black so that nothing of it shows under the fade. Leaving
-    /// the endless, kids or diving game leaves the camera alone (its follower resets it behind the same cover).
+    /// The screen is fully covered on the way to another scene: a menu's camera turns black so that nothing of it
+    /// shows under the fade. Leaving the endless, kids or diving game leaves the camera alone (its follower resets it
+    /// behind the same cover). A fade that changes no scene (a run restarting in place) never blanks the camera, which
+    /// would otherwise stay black once the fade clears.
     /// </summary>
     void onScreenObscured()
     {
+        if (!_leavingUnderFade) return;
+        _leavingUnderFade = false;
         var active = engine.Scenes.activeSceneNumber;
         if (active == Constants.GameScreenId || active == Constants.kidsGameModeId || active == Constants.DivingGameModeId) return;
         if (engine.mainCamera is not { } camera) return;
@@ -152,10 +163,15 @@ public sealed class SceneController : Behaviour
         NewSceneLoaded(previous, scene);
     }
 
-    /// <summary>Reports the new scene as a screen view; runs for every scene change, also those made without this controller.</summary>
+    /// <summary>
+    /// Reports the new scene as a screen view, and notes it in the log; runs for every scene change, also those made
+    /// without this controller.
+    /// </summary>
     public void NewSceneLoaded(int previousScene, int newScene)
     {
         var name = engine.Scenes.NameOf(newScene);
-        AnalyticsController.instance?.RegisterScreenViewEvent(name.Length > 0 ? name : newScene.ToString());
+        if (name.Length == 0) name = newScene.ToString();
+        Log.Info($"Scene {newScene} ({name}) opened.");
+        AnalyticsController.instance?.RegisterScreenViewEvent(name);
     }
 }

@@ -21,7 +21,7 @@ public sealed class SettingsPanel : Behaviour
 {
     public const int MaxNameLength = 20;
 
-    const float CardWidth = 940, CardHeight = 1700, RowHeight = 104, FirstRowTop = -190;
+    const float CardWidth = 880, CardHeight = 1580, RowHeight = 96, FirstRowTop = -180;
     const int LabelSize = 44;
 
     static readonly string[] ActionNames = ["Left", "Right", "Tap", "Pause"];
@@ -87,8 +87,8 @@ public sealed class SettingsPanel : Behaviour
     {
         var card = UiBuilder.Place(engine, "Card", transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
         UiBuilder.Picture(card, "ui-panel", sliced: true, catchesPointer: true);
-        UiBuilder.Label(UiBuilder.Place(engine, "Title", card.transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(800, 120)),
-            "Settings", 90, UiBuilder.Ink, bold: true);
+        UiBuilder.Label(UiBuilder.Place(engine, "Title", card.transform, new Vector2(0.5f, 1f), new Vector2(0, -75), new Vector2(800, 100)),
+            "Settings", 84, UiBuilder.Ink, bold: true);
 
         var row = 0;
         _music = SliderRow(card, row++, "Music", GameController.controller?.MusicVolume ?? Constants.DefaultMusicVolume, MusicChanged);
@@ -99,17 +99,17 @@ public sealed class SettingsPanel : Behaviour
         _outlines = ToggleRow(card, row++, "Hazard outlines", OutlinesPressed);
         _scale = ScaleRow(card, row++);
         _analytics = ToggleRow(card, row++, "Local analytics", AnalyticsPressed);
-        _name = ValueRow(card, row++, "Name", NamePressed, 380);
+        _name = ValueRow(card, row++, "Name", NamePressed, 360);
         for (var i = 0; i < ActionNames.Length; i++)
         {
             var action = (KeyAction)i;
-            _keys[i] = ValueRow(card, row++, ActionNames[i] + " key", () => KeyPressed(action), 380);
+            _keys[i] = ValueRow(card, row++, ActionNames[i] + " key", () => KeyPressed(action), 360);
         }
-        _hint = UiBuilder.Label(UiBuilder.Place(engine, "Hint", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(860, 60)),
+        _hint = UiBuilder.Label(UiBuilder.Place(engine, "Hint", card.transform, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(820, 56)),
             "", 36, UiBuilder.Caption);
-        UiBuilder.TextButton(engine, "Reset Keys", card.transform, new Vector2(0.5f, 0f), new Vector2(-215, 130), new Vector2(400, 130),
+        UiBuilder.TextButton(engine, "Reset Keys", card.transform, new Vector2(0.5f, 0f), new Vector2(-205, 80), new Vector2(380, 120),
             "Reset keys", 50, ResetKeysPressed);
-        UiBuilder.TextButton(engine, "Done", card.transform, new Vector2(0.5f, 0f), new Vector2(215, 130), new Vector2(400, 130),
+        UiBuilder.TextButton(engine, "Done", card.transform, new Vector2(0.5f, 0f), new Vector2(205, 80), new Vector2(380, 120),
             "Done", 56, ClosePressed);
     }
 
@@ -117,7 +117,7 @@ public sealed class SettingsPanel : Behaviour
 
     RectTransform Label(RectTransform card, int row, string text)
     {
-        var at = UiBuilder.Place(engine, text, card.transform, new Vector2(0f, 1f), new Vector2(60 + 220, RowY(row)), new Vector2(440, RowHeight));
+        var at = UiBuilder.Place(engine, text, card.transform, new Vector2(0f, 1f), new Vector2(50 + 220, RowY(row)), new Vector2(440, RowHeight));
         UiBuilder.Label(at, text, LabelSize, UiBuilder.Caption, alignment: TextAnchor.MiddleLeft);
         return at;
     }
@@ -125,7 +125,7 @@ public sealed class SettingsPanel : Behaviour
     Slider SliderRow(RectTransform card, int row, string text, float value, Action<float> changed)
     {
         Label(card, row, text);
-        var at = UiBuilder.Place(engine, text + " Slider", card.transform, new Vector2(1f, 1f), new Vector2(-60 - 190, RowY(row)), new Vector2(380, 34));
+        var at = UiBuilder.Place(engine, text + " Slider", card.transform, new Vector2(1f, 1f), new Vector2(-50 - 180, RowY(row)), new Vector2(360, 34));
         UiBuilder.Picture(at, null, new Color(0.02f, 0.06f, 0.15f, 0.9f), catchesPointer: true);
         var fill = UiBuilder.Node(engine, "Fill", at.transform);
         fill.anchorMin = Vector2.Zero;
@@ -149,22 +149,22 @@ public sealed class SettingsPanel : Behaviour
     {
         Label(card, row, text);
         var button = UiBuilder.TextButton(engine, text + " Button", card.transform, new Vector2(1f, 1f),
-            new Vector2(-60 - width / 2, RowY(row)), new Vector2(width, 92), "", 40, pressed);
+            new Vector2(-50 - width / 2, RowY(row)), new Vector2(width, 86), "", 40, pressed);
         return button.GetComponentInChildren<Text>()!;
     }
 
     Text ScaleRow(RectTransform card, int row)
     {
         Label(card, row, "Interface size");
-        RoundButton(card, "Smaller", new Vector2(-60 - 330, RowY(row)), "-", () => StepScale(-1));
-        RoundButton(card, "Larger", new Vector2(-60 - 50, RowY(row)), "+", () => StepScale(1));
-        return UiBuilder.Label(UiBuilder.Place(engine, "Scale", card.transform, new Vector2(1f, 1f), new Vector2(-60 - 190, RowY(row)), new Vector2(170, 92)),
+        RoundButton(card, "Smaller", new Vector2(-50 - 315, RowY(row)), "-", () => StepScale(-1));
+        RoundButton(card, "Larger", new Vector2(-50 - 45, RowY(row)), "+", () => StepScale(1));
+        return UiBuilder.Label(UiBuilder.Place(engine, "Scale", card.transform, new Vector2(1f, 1f), new Vector2(-50 - 180, RowY(row)), new Vector2(170, 86)),
             "", 46, UiBuilder.Gold, bold: true);
     }
 
     void RoundButton(RectTransform card, string name, Vector2 at, string label, Action pressed)
     {
-        var place = UiBuilder.Place(engine, name, card.transform, new Vector2(1f, 1f), at, new Vector2(96, 96));
+        var place = UiBuilder.Place(engine, name, card.transform, new Vector2(1f, 1f), at, new Vector2(90, 90));
         var img = UiBuilder.Picture(place, "ui-round-button", catchesPointer: true);
         var button = place.gameObject.AddComponent<Button>();
         button.targetGraphic = img;

@@ -4,8 +4,8 @@ namespace Tidefall.Hero;
 /// The hero of the zigzag levels: once a press has started the run it flies without pause along one of its two
 /// diagonals (<see cref="HeroController.leftForceDirection"/>, <see cref="HeroController.rightForceDirection"/>), driven
 /// anew in every physics step, and each accepted press reverses it; the first press sends it to the right. A press
-/// counts in the frame it goes down (holding it does nothing more), wherever it lands, except on a control or while
-/// the hero is carried along a path. Score, coins, contacts, death, paths and revive are the main hero's.
+/// counts in the frame it goes down (holding it does nothing more), wherever it lands and from whatever device (a
+/// touch, the mouse, a tap key, a gamepad's A), except on a control or while the hero is carried along a path. Score, coins, contacts, death, paths and revive are the main hero's.
 /// </summary>
 public sealed class HeroZigZagController : HeroController
 {
@@ -20,7 +20,8 @@ public sealed class HeroZigZagController : HeroController
 
     protected override void HandleInput()
     {
-        if (!Input.GetMouseButtonDown(0) || MovingOnPath || rising || Input.IsPointerOverControl()) return;
+        // Touch, mouse, keys and gamepad alike; a press on a control reads as no press.
+        if (!Input.ReadPlayControl().tapped || MovingOnPath || rising) return;
         StartRunOnPress();
         canMove = true;
         goingToRight = !goingToRight;

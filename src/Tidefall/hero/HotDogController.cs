@@ -86,8 +86,9 @@ public sealed class HotDogController : HeroBase
 
     protected override void Update()
     {
-        // A tap is the frame the press goes down; holding does nothing more. Where it lands does not matter.
-        if (!Input.GetMouseButtonDown(0) || _rising || Input.IsPointerOverControl()) return;
+        // A tap (touch, mouse, a tap key or the pad's A) is the frame the press goes down; holding does nothing more.
+        // Where it lands does not matter; a press over a control is the control's.
+        if (!Input.ReadPlayControl().tapped || _rising) return;
         if (startAsKinematic && thisRigidbody.isKinematic && !isDead)
         {
             thisRigidbody.bodyType = RigidbodyType2D.Dynamic;

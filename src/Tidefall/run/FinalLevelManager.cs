@@ -52,7 +52,10 @@ public sealed class FinalLevelManager : Behaviour
         AnalyticsController.instance?.RegisterEventGameOverWithProgression("Game Mode", zigzag ? "ZigZag" : "Challenges",
             "Level" + n, ProgressionStatus.Complete);
         Log.Info($"{(zigzag ? "Zigzag" : "Challenge")} level {n} finished.");
-        engine.Scenes.LoadScene(zigzag ? Constants.ZigZagScreenId : Constants.ChallengesScreenId);
+        // Through the scene controller (made on the spot in a scene started without one), which reports the screen.
+        var scenes = SceneController.controller ?? new GameObject(engine, "SceneController").AddComponent<SceneController>();
+        if (zigzag) scenes.loadZigZagScene();
+        else scenes.loadChallengesScene();
     }
 
     // The level the scene actually played: a stored number outside the levels plays the first or the last one, and

@@ -121,6 +121,14 @@ public sealed class FocusTests : EngineTestBase
         Assert.Equal("C", Focused);
     }
 
+    [Fact]
+    public void Focus_arrives_on_the_control_marked_as_the_default()
+    {
+        _buttons["C"].isDefaultFocus = true;
+        Press("Down");
+        Assert.Equal("C", Focused);
+    }
+
     [Theory]
     [InlineData("Enter")]
     [InlineData("Space")]
@@ -226,16 +234,43 @@ public sealed class FocusTests : EngineTestBase
         Assert.Null(ui.focused);
     }
 
-    [Fact]
-    public void Left_and_right_turn_a_page_list_and_so_do_the_shoulders_but_a_focused_slider_takes_them()
+    PageList Pages(int count)
     {
         var rt = Element("pages", _canvas.transform, new Vector2(540, 600), new Vector2(1000, 300));
         rt.gameObject.AddComponent<Image>();
         var content = Element("content", rt.transform, Vector2.Zero, Vector2.Zero);
-        for (var i = 0; i < 3; i++) Element($"page{i}", content.transform, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
+        for (var i = 0; i < count; i++) Element($"page{i}", content.transform, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
         var list = rt.gameObject.AddComponent<PageList>();
         list.content = content;
         host.Frame();
+        return list;
+    }
+
+    [Theory]
+    [InlineData("key", 0.3, 1, 1)]      // shorter than the repeat delay: one page
+    [InlineData("key", 1.0, 6, 8)]      // then a page every repeat interval
+    [InlineData("pad", 1.0, 6, 8)]
+    public void A_held_direction_repeats_after_a_delay(string device, double seconds, int least, int most)
+    {
+        var list = Pages(20);
+        if (device == "pad")
+        {
+            host.ConnectGamepad();
+            host.PadDown(GamepadButton.DpadRight);
+        }
+        else host.KeyDown(Key.Right);
+        host.RunFor(seconds);
+        host.KeyUp(Key.Right);
+        host.PadUp(GamepadButton.DpadRight);
+        host.Frames(30);
+
+        Assert.InRange(list.currentPage, least, most);
+    }
+
+    [Fact]
+    public void Left_and_right_turn_a_page_list_and_so_do_the_shoulders_but_a_focused_slider_takes_them()
+    {
+        var list = Pages(3);
 
         Press("Right,Right,Right");
         Assert.Equal(2, list.currentPage);                // clamped at the last page

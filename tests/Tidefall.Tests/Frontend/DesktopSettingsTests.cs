@@ -185,6 +185,8 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.False(paused);
         PressKey(Key.Q);
         Assert.True(paused);
+        // The card says which key resumes, as bound.
+        Assert.Equal("Q resumes", _f.game.pauseUIPanel!.transform.Find("Card/Keys Hint")!.GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -65,6 +65,21 @@ public sealed class FrontEndGame : IDisposable
         host.Frame();
     }
 
+    /// <summary>
+    /// Taps the active button whose click calls <paramref name="methodName"/> (the way a player finds "Play" by what it
+    /// does, whatever the designer named it), and lets the frame run.
+    /// </summary>
+    public void ClickHandler(string methodName)
+    {
+        host.Frame(); // laid out
+        var button = engine.objects.Where(o => o.activeInHierarchy).Select(o => o.GetComponent<Button>())
+            .FirstOrDefault(b => b is not null && b.isActiveAndEnabled && b.onClick.Any(h => h.methodName == methodName));
+        Assert.True(button is not null, $"no button on screen in scene {scene} calls {methodName}()");
+        var at = button!.GetComponentInParent<Canvas>()!.CanvasToScreen(button.GetComponent<RectTransform>()!.rectCenter);
+        host.Tap(at.X, at.Y);
+        host.Frame();
+    }
+
     public void Dispose()
     {
         host.Dispose();

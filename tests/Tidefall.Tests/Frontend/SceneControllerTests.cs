@@ -100,6 +100,18 @@ public sealed class SceneControllerTests
     }
 
     [Fact]
+    public void A_fade_that_changes_no_scene_leaves_the_menus_camera_as_it_was()
+    {
+        using var g = new FrontEndGame(scene: 1);
+        g.host.Frame();
+        var camera = g.engine.mainCamera!;
+        var (mask, colour) = (camera.cullingMask, camera.backgroundColor);
+        Assert.True(g.engine.Services.Get<ScreenFade>()!.Fade(new FadeRequest(0.2f, Color.black)));
+        g.host.RunFor(0.6);
+        Assert.Equal((mask, colour), (camera.cullingMask, camera.backgroundColor));
+    }
+
+    [Fact]
     public void A_faded_load_from_the_stopped_game_over_clock_completes()
     {
         using var g = new FrontEndGame(scene: 9);

@@ -68,3 +68,36 @@ public sealed class GamepadHeroTests : IDisposable
         Assert.Equal(1f, _f.engine.Time.timeScale);
     }
 }
+
+/// <summary>The pause panel of a run worked by the pad alone.</summary>
+public sealed class GamepadPausePanelTests : IDisposable
+{
+    readonly EndlessSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(GamepadButton.B)]   // the panel's way back
+    [InlineData(GamepadButton.A)]   // A shows the focus on Resume (the card's default), a second A presses it
+    public void Start_opens_the_pause_panel_and_the_pad_resumes_from_it(GamepadButton resume)
+    {
+        _f.host.ConnectGamepad();
+        _f.host.PressPad(GamepadButton.A);
+        _f.host.Frame();
+        _f.host.PressPad(GamepadButton.Start);
+        _f.host.Frame();
+        Assert.True(_f.game.pauseUIPanel!.activeSelf);
+
+        _f.host.PressPad(resume);
+        _f.host.Frame();
+        if (resume == GamepadButton.A)
+        {
+            Assert.True(_f.game.pauseUIPanel.activeSelf);
+            _f.host.PressPad(GamepadButton.A);
+            _f.host.Frame();
+        }
+
+        Assert.False(_f.game.pauseUIPanel.activeSelf);
+        Assert.Equal(1f, _f.engine.Time.timeScale);
+    }
+}

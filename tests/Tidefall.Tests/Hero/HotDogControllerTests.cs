@@ -63,6 +63,36 @@ public sealed class HotDogControllerTests : HotDogStage
         Assert.True(body.velocity.Y < falling);
     }
 
+    public static TheoryData<string> Devices => ["space key", "up key", "left key", "pad A", "pad d-pad right"];
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void Keys_and_the_gamepad_jump_like_a_tap(string device)
+    {
+        host.ConnectGamepad();
+        void Press(bool down)
+        {
+            switch (device)
+            {
+                case "space key": engine.Input.SetKey(Key.Space, down); break;
+                case "up key": engine.Input.SetKey(Key.Up, down); break;
+                case "left key": engine.Input.SetKey(Key.Left, down); break;
+                case "pad A": engine.Input.SetGamepadButton(GamepadButton.A, down); break;
+                default: engine.Input.SetGamepadButton(GamepadButton.DpadRight, down); break;
+            }
+        }
+        for (var jump = 0; jump < 2; jump++)
+        {
+            body.velocity = new Vector2(0, -1f);
+            Press(true);
+            host.Frame();
+            Assert.False(body.isKinematic);
+            Assert.True(body.velocity.Y > 2f, $"{device}: no jump {jump + 1}");
+            Press(false);
+            host.Frames(2);
+        }
+    }
+
     [Fact]
     public void Each_jump_stops_the_spin_and_turns_by_a_torque_from_minus_three_to_two()
     {

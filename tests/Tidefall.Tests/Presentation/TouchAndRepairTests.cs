@@ -90,6 +90,28 @@ public sealed class TouchBubblesTests : IDisposable
     }
 }
 
+public sealed class GameOverBadgeTests : IDisposable
+{
+    readonly EndlessSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_new_best_badge_the_card_animation_switched_on_is_off_again_once_the_panel_closes()
+    {
+        _f.host.Frames(2);
+        _f.game.UpdateScoreText(30);
+        _f.game.ShowGameOver();
+        _f.host.Frames(5);
+        var badge = _f.game.gameOverUIPanel!.transform.Find("Card/New Best")!.gameObject;
+        Assert.True(badge.activeSelf);
+
+        _f.game.PlayAgainPressed();
+        Assert.True(_f.host.RunUntil(() => !_f.game.gameOverUIPanel.activeSelf, 120));
+        Assert.False(badge.activeSelf);
+    }
+}
+
 public sealed class AnimatorRepairTests : GameTestBase
 {
     static AnimatorController Switcher() => new()

@@ -4,8 +4,11 @@ using Tidefall.Platform.Physics;
 
 namespace Tidefall.Tests.Run;
 
-/// <summary>What the player does for one decision block: hold the left half, hold the right half, or let go.</summary>
-public enum PlanMove : byte { Release, Left, Right }
+/// <summary>
+/// What the player does for one decision block: hold the left half, hold the right half, or let go; or, for the
+/// HotDog hero, tap once at the block's start.
+/// </summary>
+public enum PlanMove : byte { Release, Left, Right, Tap }
 
 /// <summary>
 /// Finds a scripted input that climbs a chunk (or, when <see cref="descends"/>, dives down through one), over a point model of the hero that follows the engine's frame loop:
@@ -37,8 +40,17 @@ public sealed class ChunkPlanner
 
     /// <summary>Whether the way goes down: the goal is below, and the trailing edge above the hero.</summary>
     public bool descends { get; init; }
+    /// <summary>
+    /// The HotDog drive: the hero stays on its line (x does not change), a tap adds <see cref="kick"/> to its upward
+    /// speed at once, and nothing drags on it; set <see cref="gravity"/>, <see cref="maxSpeed"/>, <see cref="radius"/>
+    /// and <see cref="maxBack"/> to that hero's.
+    /// </summary>
+    public bool hotdog { get; init; }
+    /// <summary>The change of upward speed of one HotDog jump (its impulse over the body's mass).</summary>
+    public float kick = 4f;
     /// <summary>How far back against its way the hero may go from the furthest point it reached.</summary>
-    public float maxBack => descends ? MaxRise : MaxSink;
+    public float maxBack { get; init; } = float.NaN;
+    float back => float.IsNaN(maxBack) ? descends ? MaxRise : MaxSink : maxBack;
 
     public Vector2 left = new(-2.3f, 3.55f), right = new(2.3f, 3.55f);
     public float maxSpeed = 4.25f;
@@ -223,7 +235,9 @@ public sealed class ChunkPlanner
 
     static readonly PlanMove[] StartMoves = [PlanMove.Left, PlanMove.Right];
     static readonly PlanMove[] AllMoves = [PlanMove.Right, PlanMove.Left, PlanMove.Release];
-    static PlanMove[] Moves(bool started) => started ? AllMoves : StartMoves;
+    static readonly PlanMove[] HotDogStart = [PlanMove.Tap];
+    static readonly PlanMove[] HotDogMoves = [PlanMove.Tap, PlanMove.Release];
+    PlanMove[] Moves(bool started) => hotdog ? started ? HotDogMoves : HotDogStart : started ? AllMoves : StartMoves;
 
     (long, int) Key(in State s)
     {
@@ -284,10 +298,20 @@ public sealed class ChunkPlanner
                     s.x += s.vx * Step;
                     s.y += s.vy * Step;
                     if (Onward(s.y) < Onward(s.far)) s.far = s.y;
-                    if (!_tracing && Onward(s.far) + maxBack < Onward(s.y)) return false;
+                    if (!_tracing && Onward(s.far) + back < Onward(s.y)) return false;
                 }
                 // A resting hero is not safe either: a mover may sweep through the place where it waits.
                 if (!_tracing && Hits(new Vector2(s.x, s.y), s.frame)) return false;
+            }
+            if (hotdog)
+            {
+                // A tap is one jump, in the block's first frame; the block's other frames fall freely.
+                if (f == 0 && move == PlanMove.Tap)
+                {
+                    s.started = true;
+                    s.vy += kick;
+                }
+                continue;
             }
             s.held = move != PlanMove.Release;
             if (move == PlanMove.Release) continue;

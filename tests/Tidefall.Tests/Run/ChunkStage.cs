@@ -15,9 +15,10 @@ namespace Tidefall.Tests.Run;
 /// A level chunk to cross: its name for messages, and how to build it in a fresh engine. A chunk that
 /// <paramref name="descends"/> is dived through from its top marker down to its bottom one, as in the diving scene;
 /// <paramref name="entryHeight"/>, when given, is where the hero waits instead (the first chunk of a dive holds the
-/// hero at its foot).
+/// hero at its foot). A chunk for the HotDog hero (<paramref name="hotdog"/>) is climbed by that hero, jumping up
+/// its line at taps.
 /// </summary>
-public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bool descends = false, float? entryHeight = null)
+public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bool descends = false, float? entryHeight = null, bool hotdog = false)
 {
     public const string EndlessFolder = "chunks/endless";
     public const string DivingFolder = "chunks/diving";
@@ -25,12 +26,48 @@ public sealed record ChunkSource(string name, Func<Engine, GameObject> build, bo
     public const float DivingInitialEntry = 1f;
 
     public const string KidsFolder = "chunks/kids";
+    public const string HotDogFolder = "chunks/hotdog";
+    /// <summary>Where the HotDog scene holds its hero above the initial chunk's bottom edge (over the seabed).</summary>
+    public const float HotDogInitialEntry = 4.5f;
+    public const string ChallengeFolder = "chunks/challenge";
 
     /// <summary>A shipped endless chunk, by its file name.</summary>
     public static ChunkSource Endless(string chunk) => new(chunk, Shipped(EndlessFolder, chunk));
 
     /// <summary>A shipped kids chunk, by its file name: climbed like an endless one.</summary>
     public static ChunkSource Kids(string chunk) => new($"kids/{chunk}", Shipped(KidsFolder, chunk));
+
+    /// <summary>A shipped HotDog chunk, by its file name: climbed by the HotDog hero (the initial one from where the hero waits).</summary>
+    public static ChunkSource HotDog(string chunk) =>
+        new($"hotdog/{chunk}", Shipped(HotDogFolder, chunk), entryHeight: chunk == "initial" ? HotDogInitialEntry : null, hotdog: true);
+    /// <summary>Where the challenge scene puts the hero, above the level's bottom edge, and the finish placed on the level's top.</summary>
+    public const float ChallengeHeroStart = 1.6f;
+    public const string ChallengeFinish = "chunks/final/challenge";
+    /// <summary>How far above the level's top the finish gate takes the hero over (the middle of its trigger).</summary>
+    public const float FinishGateHeight = 2f;
+
+    /// <summary>
+    /// A challenge level, by its file name, as its scene builds it: the level at the origin and the finish on its top
+    /// marker, the hero resting 1.6 above the foot. It is climbed into the finish gate, which flies the hero on: the
+    /// goal is the gate's middle, so a climb passes only once the gate has taken the hero over.
+    /// </summary>
+    public static ChunkSource Challenge(string level) =>
+        new($"challenge/{level}", e => WithFinish(e, Shipped(ChallengeFolder, level)(e), ChallengeFinish), entryHeight: ChallengeHeroStart);
+
+    static GameObject WithFinish(Engine e, GameObject level, string finish)
+    {
+        var top = level.GetComponent<LevelProperties>()?.getTopAnchorPosition() ?? throw new InvalidOperationException($"{level.name} has no LevelProperties");
+        var final = e.Instantiate(e.Templates.Get(finish) ?? throw new InvalidOperationException($"no template {finish}"), top, 0f);
+        var root = new GameObject(e, $"{level.name} and its finish");
+        var bottom = new GameObject(e, "Bottom");
+        var gate = new GameObject(e, "Finish Gate Marker");
+        gate.transform.position = top + new Vector3(0f, FinishGateHeight, 0f);
+        foreach (var part in new[] { level, final, bottom, gate }) part.transform.SetParent(root.transform, true);
+        var props = root.AddComponent<LevelProperties>();
+        props.botAnchorGO = bottom;
+        props.topAnchorGO = gate;
+        return root;
+    }
 
     /// <summary>A shipped diving chunk, by its file name: dived through from its top (the initial one from where the hero waits).</summary>
     public static ChunkSource Diving(string chunk) =>
@@ -86,7 +123,7 @@ public sealed class ChunkStage : IDisposable
         // chunk, as in a scene, and put in place once the chunk's markers say where the hero comes in.
         var marker = new GameObject(engine, "EntryMarker");
         marker.transform.position = HeroStart;
-        (_camera, _follow) = FollowingCamera(engine, marker.transform, source.descends);
+        (_camera, _follow) = FollowingCamera(engine, marker.transform, source.descends, source.hotdog);
         _counter = new GameObject(engine, "StepCounter").AddComponent<StepCounter>();
         engine.AddSystem(new EndOfFrameHook(this));
 
@@ -133,6 +170,10 @@ public sealed class ChunkStage : IDisposable
     /// <summary>Physics steps run in the last frame.</summary>
     public int stepsLastFrame { get; private set; }
     public HeroController? hero { get; private set; }
+    /// <summary>The HotDog hero, for a chunk that is climbed by it.</summary>
+    public HotDogController? hotDog { get; private set; }
+    /// <summary>Whichever hero was brought in.</summary>
+    public GameObject? heroObject => hero?.gameObject ?? hotDog?.gameObject;
     /// <summary>Called at the end of every frame, once everything has moved and before destroyed objects are taken out.</summary>
     public Action? atEndOfFrame { get; set; }
 
@@ -144,11 +185,12 @@ public sealed class ChunkStage : IDisposable
         framesRun++;
     }
 
-    /// <summary>Holds the left or the right half of the screen, or lets go, from the next frame on.</summary>
+    /// <summary>Holds the left or the right half of the screen, or the middle (a tap, when let go a frame later), or lets go, from the next frame on.</summary>
     public void Apply(PlanMove move)
     {
         switch (move)
         {
+            case PlanMove.Tap: _host.Press(engine.screenWidth * 0.5f, engine.screenHeight * 0.5f); break;
             case PlanMove.Left: _host.Press(engine.screenWidth * 0.25f, engine.screenHeight * 0.5f); break;
             case PlanMove.Right: _host.Press(engine.screenWidth * 0.75f, engine.screenHeight * 0.5f); break;
             default: _host.Release(); break;
@@ -162,6 +204,17 @@ public sealed class ChunkStage : IDisposable
         _follow.SetTarget(hero.transform);
         return hero;
     }
+
+    /// <summary>Brings the HotDog hero in at <see cref="start"/> (resting, until the first tap), with the camera on it.</summary>
+    public HotDogController AddHotDog()
+    {
+        hotDog = engine.Instantiate(engine.Templates.Get("hero/HotDog")!, start, 0f).GetComponent<HotDogController>()!;
+        _follow.SetTarget(hotDog.transform);
+        return hotDog;
+    }
+
+    /// <summary>The hero the chunk is climbed by, brought in.</summary>
+    public Behaviour AddClimber() => source.hotdog ? AddHotDog() : AddHero();
 
     /// <summary>The longest cycle declared by the chunk's timed traps (switched on or not), in seconds; 0 when none declares one.</summary>
     public float LongestCycle()
@@ -179,7 +232,7 @@ public sealed class ChunkStage : IDisposable
     /// </summary>
     public void Obstacles(Action<Collider2D, ChunkPlanner.Shape> visit)
     {
-        var heroRoot = hero?.transform;
+        var heroRoot = heroObject?.transform;
         foreach (var go in engine.objects)
         {
             if (go is null || go.isTemplate || go.destroyed || !go.activeInHierarchy) continue;
@@ -213,14 +266,18 @@ public sealed class ChunkStage : IDisposable
         protected override void FixedUpdate() => steps++;
     }
 
+    /// <summary>Where the HotDog scene's camera holds its hero, as a share of the view's height from its bottom.</summary>
+    public const float HotDogCameraCentre = 0.35f;
+
     /// <summary>Where each scene's camera waits for a hero resting at <paramref name="hero"/>.</summary>
     static Vector3 CameraRest(Vector3 hero, bool descends) => new(hero.X, hero.Y + (descends ? -1.3f : 1f), -10f);
 
     /// <summary>
-    /// The endless scene's camera (follows its target upward only, with a deadly edge below the view) or the diving
-    /// scene's (follows downward only, the target held high in the view, with a deadly edge above it).
+    /// The endless scene's camera (follows its target upward only, with a deadly edge below the view), the HotDog
+    /// scene's (the same, the target held lower in the view) or the diving scene's (follows downward only, the
+    /// target held high in the view, with a deadly edge above it).
     /// </summary>
-    static (Transform, CustomCamera2DFollow) FollowingCamera(Engine engine, Transform target, bool descends)
+    static (Transform, CustomCamera2DFollow) FollowingCamera(Engine engine, Transform target, bool descends, bool hotdog)
     {
         var go = new GameObject(engine, "Main Camera") { tag = Camera.MainCameraTag };
         go.transform.position = CameraRest(target.position, descends);
@@ -237,7 +294,7 @@ public sealed class ChunkStage : IDisposable
         }
         var follow = go.AddComponent<CustomCamera2DFollow>();
         follow.damping = 0.35f;
-        follow.cameraCenterY = descends ? 0.62f : 0.42f;
+        follow.cameraCenterY = descends ? 0.62f : hotdog ? HotDogCameraCentre : 0.42f;
         follow.movementType = descends ? CustomCamera2DFollow.Type.goingDownOnly : CustomCamera2DFollow.Type.goingUpOnly;
         follow.topLimit = Edge("TopLimit", 6.5f);
         follow.bottomLimit = Edge("BottomLimit", -6.5f);

@@ -7,8 +7,12 @@ using Tidefall.Traps;
 
 namespace Tidefall.Tests.Run;
 
-/// <summary>The outcome of climbing a chunk from one entry time.</summary>
-public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, string detail);
+/// <summary>
+/// The outcome of climbing a chunk from one entry time, with the presses that were played: each the frame (since the
+/// chunk was switched on) from which it held, and the frame at which the climb ended.
+/// </summary>
+public sealed record ClimbOutcome(int entryFrame, string entry, bool passed, string detail,
+    IReadOnlyList<(int frame, PlanMove move)>? inputs = null, int endFrame = 0);
 
 /// <summary>
 /// Proves a chunk passable with its hazards in motion: the chunk's obstacles are recorded over time in a stage of
@@ -124,10 +128,11 @@ public static class ClimbProof
             // Whether a height is past another along the way: above it for a climb, below it for a dive.
             bool Beyond(float y, float than) => descends ? y < than : y > than;
             for (var f = 0; f < entryFrame; f++) stage.Frame();
-            var hero = stage.AddHero();
-            var killer = hero.gameObject.AddComponent<ContactNote>();
+            var climber = stage.AddClimber();
+            var hero = new Climbing(climber);
+            var killer = climber.gameObject.AddComponent<ContactNote>();
             for (var f = 0; f < ChunkPlanner.FramesPerMove; f++) stage.Frame();
-            var body = hero.GetComponent<Rigidbody2D>()!;
+            var body = climber.GetComponent<Rigidbody2D>()!;
             if (hero.IsDead)
                 return new ClimbOutcome(entryFrame, entry, false, $"chunk {chunk}, {entry}: the hero died on {killer.first} before it could move");
 
@@ -137,7 +142,7 @@ public static class ClimbProof
             var gate = stage.root.GetComponentInChildren<GateManager>();
             var flown = false;
             float Goal() => gate is not null && !flown ? gate.transform.position.Y + 0.6f : goal + (descends ? -0.5f : 0.5f);
-            var planner = new ChunkPlanner(timeline) { descends = descends };
+            var planner = NewPlanner(timeline);
             var start = new Vector2(stage.start.X, stage.start.Y);
             var startFrame = stage.framesRun;
             var script = planner.Find(start, startFrame, Goal(), out var expansions);
@@ -153,7 +158,7 @@ public static class ClimbProof
             var drift = 0f;
             var replans = 0;
             var recordings = 0;
-            var heroY = hero.transform.position.Y;
+            var heroY = climber.transform.position.Y;
             var furthest = heroY;
             var reached = false;
             var block = 0;
@@ -164,7 +169,7 @@ public static class ClimbProof
             {
                 stage.Frame();
                 played++;
-                heroY = hero.transform.position.Y;
+                heroY = climber.transform.position.Y;
                 if (Beyond(heroY, furthest)) furthest = heroY;
                 reached |= !Beyond(goal, heroY) && !hero.IsDead;
                 flown |= hero.MovingOnPath;
@@ -180,7 +185,7 @@ public static class ClimbProof
                     futile = _parted - recordedAt <= ChunkPlanner.FramesPerMove ? futile + 1 : 0;
                     timeline = RecordFromHere();
                     recordedAt = stage.framesRun;
-                    planner = new ChunkPlanner(timeline) { descends = descends };
+                    planner = NewPlanner(timeline);
                     recordings++;
                     force = true;
                 }
@@ -253,8 +258,13 @@ public static class ClimbProof
                 }
                 var move = script[block];
                 Press(move);
-                held = move != PlanMove.Release;
-                for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++) Frame();
+                held = move is PlanMove.Left or PlanMove.Right;
+                for (var f = 0; f < ChunkPlanner.FramesPerMove && !hero.IsDead; f++)
+                {
+                    Frame();
+                    // A tap is let go after its frame, so the next one is a new press.
+                    if (f == 0 && move == PlanMove.Tap) Press(PlanMove.Release);
+                }
                 block++;
             }
             var coins = stage.root.GetComponentsInChildren<CoinManager>();
@@ -268,7 +278,7 @@ public static class ClimbProof
             if (gate is not null && !flown)
                 return new ClimbOutcome(entryFrame, entry, false,
                     $"chunk {chunk}, {entry}: the gate never flew the hero (keys taken {gate.keysTaken} of {gate.keysNeeded}); "
-                    + $"the climb ended at {hero.transform.position}");
+                    + $"the climb ended at {climber.transform.position}");
             if (!reached && partial)
                 return new ClimbOutcome(entryFrame, entry, false,
                     $"chunk {chunk}, {entry}: no {(descends ? "diving" : "climbing")} script found ({expansions} states tried, "
@@ -276,7 +286,28 @@ public static class ClimbProof
             if (!reached)
                 return new ClimbOutcome(entryFrame, entry, false,
                     $"chunk {chunk}, {entry}: the script ended with the hero at {heroY:0.00}, {(descends ? "above" : "below")} the {marker} at {goal}");
-            return new ClimbOutcome(entryFrame, entry, true, summary);
+            return new ClimbOutcome(entryFrame, entry, true, summary, _inputs.ToArray(), stage.framesRun);
+        }
+
+        /// <summary>A planner for this chunk's hero: the main hero's model, or the HotDog drive with that hero's own numbers.</summary>
+        ChunkPlanner NewPlanner(HazardTimeline recorded)
+        {
+            if (!source.hotdog) return new ChunkPlanner(recorded) { descends = source.descends };
+            var template = _stage.engine.Templates.Get("hero/HotDog")!;
+            var dog = template.GetComponent<HotDogController>()!;
+            var rb = template.GetComponent<Rigidbody2D>()!;
+            var capsule = template.GetComponent<CapsuleCollider2D>()!;
+            return new ChunkPlanner(recorded)
+            {
+                hotdog = true,
+                kick = dog.jumpForce.Y / rb.mass,
+                maxSpeed = dog.maxSpeed,
+                gravity = -_stage.engine.Physics.gravity.Y * rb.gravityScale,
+                // The capsule turns as it jumps: taken round, as long as it is tall.
+                radius = MathF.Max(capsule.size.X, capsule.size.Y) * 0.5f,
+                // The HotDog camera holds its hero lower in the view: its trailing edge is that much nearer.
+                maxBack = ChunkStage.HotDogCameraCentre * 11f - MathF.Max(capsule.size.X, capsule.size.Y) * 0.5f - 0.35f,
+            };
         }
 
         void Press(PlanMove move)
@@ -296,23 +327,31 @@ public static class ClimbProof
             var next = 0;
             using var twin = new ChunkStage(source);
             // As far ahead as the rest of the climb may take, as the first recording allowed for the whole of it.
-            var y = _stage.hero!.transform.position.Y;
+            var y = _stage.heroObject!.transform.position.Y;
             var left = MathF.Max(0f, _stage.source.descends ? y - _stage.goal : _stage.goal - y);
             var frames = now + (int)MathF.Ceiling((ClimbAllowance + ClimbPerUnit * left) * FramesPerSecond);
             var recorded = HazardTimeline.Record(twin, frames, f =>
             {
                 var done = f - 1;
-                if (done == entryFrame) twin.AddHero();
+                if (done == entryFrame) twin.AddClimber();
                 while (next < inputs.Length && inputs[next].frame == done) twin.Apply(inputs[next++].move);
                 if (done == now)
                 {
                     twin.Apply(PlanMove.Release);
-                    twin.hero!.gameObject.SetActive(false);
+                    twin.heroObject!.SetActive(false);
                 }
             });
             _parted = -1;
             return recorded;
         }
+    }
+
+    /// <summary>What the climb reads of its hero, the main one or the HotDog one.</summary>
+    sealed class Climbing(Behaviour hero)
+    {
+        public bool IsDead => hero is HotDogController d ? d.IsDead : ((HeroController)hero).IsDead;
+        public bool MovingOnPath => hero is HeroController { MovingOnPath: true };
+        public Vector3 RevivePosition => hero is HotDogController d ? d.RevivePosition : ((HeroController)hero).RevivePosition;
     }
 
     /// <summary>Notes the first hazard the hero touched, for the failure message.</summary>

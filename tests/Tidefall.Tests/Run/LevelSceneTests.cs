@@ -28,7 +28,13 @@ public sealed class LevelSceneTests
         f.engine.Scenes.LoadScene(scene);
         f.host.Frames(2);
         var count = LevelBasedManager.LevelsIn(f.engine, scene == 9 ? "chunks/challenge" : "chunks/zigzag").Length;
-        if (count == 0) return; // no level of this mode has landed yet: nothing to fall back to
+        if (count == 0)
+        {
+            // A mode without levels builds nothing and says why; the scene still runs.
+            Assert.Null(f.stream.level);
+            Assert.Contains(f.engine.Log.entries, e => e.level == Platform.Core.LogLevel.Error && e.message.Contains("lists no levels"));
+            return;
+        }
         var level = expected < 0 ? count : expected;
         Assert.Equal(level, f.stream.playedLevel);
         Assert.StartsWith(LevelBasedManager.LevelsIn(f.engine, scene == 9 ? "chunks/challenge" : "chunks/zigzag")[level - 1]!.name, f.stream.level!.name);
@@ -108,6 +114,30 @@ public sealed class LevelSceneTests
         Assert.NotEqual(x0, hero.transform.position.X);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    public void A_tap_key_or_the_pad_button_starts_and_turns_the_zigzag_hero(string device)
+    {
+        using var f = new LevelSceneFixture(12, 1);
+        var hero = f.zigzag;
+        if (device == "pad") f.engine.Input.SetGamepadConnected(true);
+        void Tap()
+        {
+            if (device == "key") f.host.KeyDown(Key.Space);
+            else f.host.PadDown(GamepadButton.A);
+            f.host.Frames(3);
+            if (device == "key") f.host.KeyUp(Key.Space);
+            else f.host.PadUp(GamepadButton.A);
+            f.host.Frames(2);
+        }
+        Tap();
+        Assert.True(hero.CanMove);
+        Assert.True(hero.GoingToRight);
+        Tap();
+        Assert.False(hero.GoingToRight);
+    }
+
     [Fact]
     public void A_tap_on_a_control_neither_starts_nor_turns_the_zigzag_hero()
     {
@@ -152,5 +182,40 @@ public sealed class LevelSceneTests
         var at = hero.transform.position;
         f.host.Frames(20);
         Assert.True(Vector3.Distance(at, hero.transform.position) < 0.05f);
+    }
+
+    [Fact]
+    public void The_revived_zigzag_hero_flies_on_along_its_diagonal_until_a_press_turns_it()
+    {
+        using var f = new LevelSceneFixture(12, 1);
+        var hero = f.zigzag;
+        f.Tap(f.open);
+        f.host.Frames(20);
+        hero.Die();
+        // After the hand-over, revived as a watched revive video leaves the run: the clock running, the card gone.
+        f.host.Frames(60);
+        f.engine.Time.timeScale = 1f;
+        f.game.gameOverUIPanel!.SetActive(false);
+        hero.ReviveHero();
+        Assert.True(f.host.RunUntil(() => !hero.Rising, 120));
+        // Waiting for the press, kinematic, and still driven up to the right.
+        var body = hero.GetComponent<Rigidbody2D>()!;
+        Assert.True(body.isKinematic);
+        var before = hero.transform.position;
+        f.host.Frames(6);
+        Assert.True(hero.transform.position.X > before.X && hero.transform.position.Y > before.Y);
+        f.Tap(f.open);
+        Assert.False(body.isKinematic);
+        Assert.False(hero.GoingToRight);
+    }
+
+    [Fact]
+    public void The_zigzag_hero_wears_the_selected_hero()
+    {
+        using var f = new LevelSceneFixture(12, 1);
+        GameController.controller!.HeroSelected = 7;
+        f.engine.Scenes.LoadScene(12);
+        f.host.Frames(2);
+        Assert.Equal("hero-07", f.zigzag.GetComponent<Platform.Rendering.SpriteRenderer>()!.sprite!.name);
     }
 }

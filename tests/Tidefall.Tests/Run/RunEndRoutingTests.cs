@@ -57,4 +57,24 @@ public sealed class RunEndRoutingTests : IDisposable
         // Leaving the run puts the clock back.
         Assert.Equal(1f, _g.engine.Time.timeScale);
     }
+
+    [Theory]
+    [InlineData("game over", nameof(GameManager.GoToMainMenuPressed), 1)]
+    [InlineData("game over", nameof(GameManager.GoToGameModes), 2)]
+    [InlineData("game over", nameof(GameManager.GoToStorePressed), 5)]
+    [InlineData("pause", nameof(GameManager.GoToMainMenuPressed), 1)]
+    public void The_panels_ways_out_are_buttons_on_screen(string panel, string handler, int scene)
+    {
+        using var g = new Frontend.FrontEndGame(scene: 4);
+        g.host.Frame();
+        var game = g.engine.FindObjectOfType<GameManager>()!;
+        if (panel == "pause") game.PauseGamePressed();
+        else game.ShowGameOver();
+        g.host.RunFor(1.0);   // the card animates in on real time
+
+        g.ClickHandler(handler);
+
+        Assert.Equal(scene, g.scene);
+        Assert.Equal(["endless", SceneController.sceneNames[scene]], g.ScreenViews());
+    }
 }
