@@ -77,18 +77,21 @@ public sealed class ModeChunkFairnessTests(ITestOutputHelper output)
     [Fact]
     public void The_HotDog_scene_streams_every_proven_HotDog_chunk_once()
     {
-        using var host = new HeadlessHost(seed: 1);
-        host.engine.Log.echo = false;
         var data = Directory.CreateTempSubdirectory("tidefall-hotdog-").FullName;
+        // The host goes before its data folder, as above.
         try
         {
-            Boot.Configure(host.engine, HostOptions.Parse(["--scene", "13", "--data-dir", data]));
-            Assert.Empty(host.engine.Log.Errors());
-            var stream = host.engine.objects.Select(o => o.GetComponent<HotDogLevelManager>()).Single(m => m is not null)!;
-            var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.HotDogFolder), "*.yaml")
-                .Select(Path.GetFileNameWithoutExtension).Where(n => n != "initial").Order(StringComparer.Ordinal).ToArray();
-            Assert.Equal(files, stream.levelList.Concat(stream.GateLevelList).Select(c => c.name).Order(StringComparer.Ordinal));
-            Assert.Equal("Initial", stream.initialLevel!.name);
+            using (var host = new HeadlessHost(seed: 1))
+            {
+                host.engine.Log.echo = false;
+                Boot.Configure(host.engine, HostOptions.Parse(["--headless", "--scene", "13", "--data-dir", data]));
+                Assert.Empty(host.engine.Log.Errors());
+                var stream = host.engine.objects.Select(o => o.GetComponent<HotDogLevelManager>()).Single(m => m is not null)!;
+                var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.HotDogFolder), "*.yaml")
+                    .Select(Path.GetFileNameWithoutExtension).Where(n => n != "initial").Order(StringComparer.Ordinal).ToArray();
+                Assert.Equal(files, stream.levelList.Concat(stream.GateLevelList).Select(c => c.name).Order(StringComparer.Ordinal));
+                Assert.Equal("Initial", stream.initialLevel!.name);
+            }
         }
         finally { Directory.Delete(data, recursive: true); }
     }
