@@ -10,8 +10,10 @@ public static class Measure
     {
         for (var i = 0; i < warmup; i++) frame();
         var times = new double[count];
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Everything the measuring itself needs is made before the count starts: a stopwatch made after it would
+        // show as 40 bytes spread over the frames.
         var sw = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < count; i++)
         {
             sw.Restart();

@@ -8,8 +8,8 @@ namespace Tidefall.Bench;
 
 /// <summary>
 /// The endless, kids and diving streams travelling: frame cost near the start and 10,000 units away (up, or down for
-/// the dive), measured in one run, the ratio of the two, the allocation per frame, and the cost of a frame that
-/// places a chunk.
+/// the dive), measured in one run, the ratio of the two, the allocation per frame, and the cost and allocation of a
+/// frame that places a chunk.
 /// </summary>
 public static class StreamBench
 {
@@ -53,16 +53,23 @@ public static class StreamBench
         for (var i = 0; i < 600; i++) Travel(); // let the stream catch up with the jump
         var far = Measure.Frames(Travel, warmup: 600, count: 3000);
 
-        // Frames that place a chunk, timed one by one.
-        var placements = new List<double>();
+        // Frames that place a chunk, timed one by one, with what they allocate (a placement must cost nothing either).
+        var placements = new List<double>(200);
         var sw = new Stopwatch();
+        long placementBytes = 0;
         for (var i = 0; i < 20_000 && placements.Count < 200; i++)
         {
             var before = stream.levelPlaying;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Travel();
             var t = sw.Elapsed.TotalMilliseconds;
-            if (stream.levelPlaying != before) placements.Add(t);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (stream.levelPlaying != before)
+            {
+                placements.Add(t);
+                placementBytes += bytes;
+            }
         }
         placements.Sort();
 
@@ -71,6 +78,7 @@ public static class StreamBench
         Measure.Print($"{label}-far-vs-near", far.mean / near.mean, "x");
         Measure.Print($"{label}-alloc-per-frame", (near.allocPerFrame + far.allocPerFrame) / 2, "B");
         Measure.Print($"{label}-placement-frame-cost", placements.Count == 0 ? 0 : placements[placements.Count / 2], "ms");
+        Measure.Print($"{label}-alloc-per-placement-frame", placements.Count == 0 ? 0 : placementBytes / (double)placements.Count, "B");
     }
 
     static GameObject Chunk(Engine engine, string name, float h, Transform? parent)

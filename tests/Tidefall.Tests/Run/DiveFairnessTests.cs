@@ -29,21 +29,25 @@ public sealed class DiveFairnessTests(ITestOutputHelper output)
     [Fact]
     public void The_diving_scene_streams_every_proven_diving_chunk_once_in_random_order()
     {
-        using var host = new HeadlessHost(seed: 1);
-        host.engine.Log.echo = false;
         var data = Directory.CreateTempSubdirectory("tidefall-dive-").FullName;
+        // The host goes before its data folder: its writer threads (settings, records, log) may still be creating
+        // files there until it is disposed, and a folder deleted under them is "not empty".
         try
         {
-            Boot.Configure(host.engine, HostOptions.Parse(["--scene", "8", "--data-dir", data]));
-            Assert.Empty(host.engine.Log.Errors());
-            var stream = host.engine.objects.Select(o => o.GetComponent<DivingLevelManager>()).Single(m => m is not null)!;
-            Assert.Equal("initial", stream.initialLevel!.name);
-            var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.DivingFolder), "*.yaml")
-                .Select(Path.GetFileNameWithoutExtension).Where(c => c != "initial").Order(StringComparer.Ordinal).ToArray();
-            Assert.Equal(files, stream.levelList.Select(c => c.name).Order(StringComparer.Ordinal));
-            // The dive draws its chunks at random, which the stream allows only with enough of them (else it falls
-            // back to list order with an error).
-            Assert.True(stream.randomOrder, $"random order with {stream.levelList.Length} chunks");
+            using (var host = new HeadlessHost(seed: 1))
+            {
+                host.engine.Log.echo = false;
+                Boot.Configure(host.engine, HostOptions.Parse(["--headless", "--scene", "8", "--data-dir", data]));
+                Assert.Empty(host.engine.Log.Errors());
+                var stream = host.engine.objects.Select(o => o.GetComponent<DivingLevelManager>()).Single(m => m is not null)!;
+                Assert.Equal("initial", stream.initialLevel!.name);
+                var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.DivingFolder), "*.yaml")
+                    .Select(Path.GetFileNameWithoutExtension).Where(c => c != "initial").Order(StringComparer.Ordinal).ToArray();
+                Assert.Equal(files, stream.levelList.Select(c => c.name).Order(StringComparer.Ordinal));
+                // The dive draws its chunks at random, which the stream allows only with enough of them (else it falls
+                // back to list order with an error).
+                Assert.True(stream.randomOrder, $"random order with {stream.levelList.Length} chunks");
+            }
         }
         finally { Directory.Delete(data, recursive: true); }
     }

@@ -47,24 +47,28 @@ public sealed class ModeChunkFairnessTests(ITestOutputHelper output)
     [Fact]
     public void The_kids_scene_streams_every_proven_kids_chunk_once_with_gates_in_the_gate_list()
     {
-        using var host = new HeadlessHost(seed: 1);
-        host.engine.Log.echo = false;
         var data = Directory.CreateTempSubdirectory("tidefall-kids-").FullName;
+        // The host goes before its data folder: its writer threads (settings, records, log) may still be creating
+        // files there until it is disposed, and a folder deleted under them is "not empty".
         try
         {
-            Boot.Configure(host.engine, HostOptions.Parse(["--scene", "7", "--data-dir", data]));
-            Assert.Empty(host.engine.Log.Errors());
-            var stream = host.engine.objects.Select(o => o.GetComponent<KidsLevelManager>()).Single(m => m is not null)!;
-            var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.KidsFolder), "*.yaml")
-                .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
-            Assert.Equal(files, stream.levelList.Concat(stream.GateLevelList).Select(c => c.name).Order(StringComparer.Ordinal));
+            using (var host = new HeadlessHost(seed: 1))
+            {
+                host.engine.Log.echo = false;
+                Boot.Configure(host.engine, HostOptions.Parse(["--headless", "--scene", "7", "--data-dir", data]));
+                Assert.Empty(host.engine.Log.Errors());
+                var stream = host.engine.objects.Select(o => o.GetComponent<KidsLevelManager>()).Single(m => m is not null)!;
+                var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.KidsFolder), "*.yaml")
+                    .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
+                Assert.Equal(files, stream.levelList.Concat(stream.GateLevelList).Select(c => c.name).Order(StringComparer.Ordinal));
 
-            static bool Gated(Platform.Core.GameObject chunk) =>
-                chunk.GetComponentsInChildren<GateManager>(true).Any(g => g.keys.Count > 0);
-            Assert.Empty(stream.levelList.Where(Gated).Select(c => c.name));
-            Assert.NotEmpty(stream.GateLevelList);
-            Assert.Empty(stream.GateLevelList.Where(c => !Gated(c)).Select(c => c.name));
-            Assert.True(stream.randomOrder, $"random order with {stream.levelList.Length} chunks");
+                static bool Gated(Platform.Core.GameObject chunk) =>
+                    chunk.GetComponentsInChildren<GateManager>(true).Any(g => g.keys.Count > 0);
+                Assert.Empty(stream.levelList.Where(Gated).Select(c => c.name));
+                Assert.NotEmpty(stream.GateLevelList);
+                Assert.Empty(stream.GateLevelList.Where(c => !Gated(c)).Select(c => c.name));
+                Assert.True(stream.randomOrder, $"random order with {stream.levelList.Length} chunks");
+            }
         }
         finally { Directory.Delete(data, recursive: true); }
     }
@@ -73,18 +77,21 @@ public sealed class ModeChunkFairnessTests(ITestOutputHelper output)
     [Fact]
     public void The_HotDog_scene_streams_every_proven_HotDog_chunk_once()
     {
-        using var host = new HeadlessHost(seed: 1);
-        host.engine.Log.echo = false;
         var data = Directory.CreateTempSubdirectory("tidefall-hotdog-").FullName;
+        // The host goes before its data folder, as above.
         try
         {
-            Boot.Configure(host.engine, HostOptions.Parse(["--scene", "13", "--data-dir", data]));
-            Assert.Empty(host.engine.Log.Errors());
-            var stream = host.engine.objects.Select(o => o.GetComponent<HotDogLevelManager>()).Single(m => m is not null)!;
-            var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.HotDogFolder), "*.yaml")
-                .Select(Path.GetFileNameWithoutExtension).Where(n => n != "initial").Order(StringComparer.Ordinal).ToArray();
-            Assert.Equal(files, stream.levelList.Concat(stream.GateLevelList).Select(c => c.name).Order(StringComparer.Ordinal));
-            Assert.Equal("Initial", stream.initialLevel!.name);
+            using (var host = new HeadlessHost(seed: 1))
+            {
+                host.engine.Log.echo = false;
+                Boot.Configure(host.engine, HostOptions.Parse(["--headless", "--scene", "13", "--data-dir", data]));
+                Assert.Empty(host.engine.Log.Errors());
+                var stream = host.engine.objects.Select(o => o.GetComponent<HotDogLevelManager>()).Single(m => m is not null)!;
+                var files = Directory.GetFiles(Path.Combine(Boot.BuiltContentFolder, ChunkSource.HotDogFolder), "*.yaml")
+                    .Select(Path.GetFileNameWithoutExtension).Where(n => n != "initial").Order(StringComparer.Ordinal).ToArray();
+                Assert.Equal(files, stream.levelList.Concat(stream.GateLevelList).Select(c => c.name).Order(StringComparer.Ordinal));
+                Assert.Equal("Initial", stream.initialLevel!.name);
+            }
         }
         finally { Directory.Delete(data, recursive: true); }
     }
