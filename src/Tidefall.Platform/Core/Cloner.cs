@@ -160,13 +160,9 @@ public static class Cloner
 
     static class Values
     {
-        /// <summary>Values of <paramref name="t"/> are copied by plain assignment: numbers, structs, text, sealed assets.</summary>
-        public static bool IsPlain(Type t) =>
-            t.IsValueType || t == typeof(string)
-            || (t.IsSealed && !t.IsArray && !IsList(t) && !SerializedFields.IsDataClass(t)
-                && t != typeof(GameObject) && !typeof(Component).IsAssignableFrom(t));
+        public static bool IsPlain(Type t) => SerializedFields.IsPlainValue(t);
 
-        public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+        public static bool IsList(Type t) => SerializedFields.IsList(t);
 
         static readonly ConcurrentDictionary<Type, Func<object, CloneContext, object>> ByRuntimeType = new();
 

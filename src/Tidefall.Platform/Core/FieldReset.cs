@@ -72,13 +72,10 @@ internal sealed class FieldReset
         return plan;
     }
 
-    static bool IsGraphType(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+    // The same rule as a fresh clone's: a field the clone copies by what it holds is put back by what it holds.
+    static bool IsPlain(Type t) => SerializedFields.IsPlainValue(t);
 
-    static bool IsPlain(Type t) =>
-        t.IsValueType || t == typeof(string)
-        || (!IsGraphType(t) && !t.IsArray && !IsList(t) && !SerializedFields.IsDataClass(t) && t != typeof(object) && !t.IsInterface);
-
-    static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+    static bool IsList(Type t) => SerializedFields.IsList(t);
 
     static bool IsPlainList(Type t) => IsList(t) && IsPlain(t.GetGenericArguments()[0]);
 

@@ -38,6 +38,18 @@ public static class SerializedFields
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Whether a field of type <paramref name="t"/> is copied by plain assignment, when cloned and when a pooled clone is
+    /// reset alike: numbers, structs, text and sealed shared assets. Anything else (objects and components of the graph,
+    /// arrays, lists, data classes, and fields of an open type, whose value decides) is copied by what it holds.
+    /// </summary>
+    internal static bool IsPlainValue(Type t) =>
+        t.IsValueType || t == typeof(string)
+        || (t.IsSealed && !t.IsArray && !IsList(t) && !IsDataClass(t)
+            && t != typeof(GameObject) && !typeof(Component).IsAssignableFrom(t));
+
+    internal static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
     /// <summary>Whether values of <paramref name="t"/> are deep-copied when cloned (plain data classes marked [Serializable]).</summary>
     public static bool IsDataClass(Type t) =>
         t.IsClass && t != typeof(string) && t.IsDefined(typeof(SerializableAttribute), false)

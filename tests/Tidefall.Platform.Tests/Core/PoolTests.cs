@@ -216,4 +216,43 @@ public class PoolTests : EngineTestBase
         Assert.NotNull(second.GetComponent<Recorder>());
         Assert.Contains("P.OnDestroy", _journal);
     }
+
+    /// <summary>A field of an open type: what it holds decides how it is copied.</summary>
+    public class Shape;
+
+    [Serializable]
+    public sealed class Ring : Shape
+    {
+        public float radius = 1f;
+    }
+
+    public sealed class Outline : Behaviour
+    {
+        public Shape? shape;
+    }
+
+    [Fact]
+    public void Data_held_in_a_field_of_an_open_type_is_each_clone_s_own_after_a_reset_as_after_a_first_clone()
+    {
+        var template = GameObject.CreateTemplate(engine, "Outlined");
+        template.pooled = true;
+        var own = new Ring { radius = 2f };
+        template.AddComponent<Outline>().shape = own;
+
+        var clone = engine.Instantiate(template);
+        var ring = Assert.IsType<Ring>(clone.GetComponent<Outline>()!.shape);
+        Assert.NotSame(own, ring);
+        ring.radius = 9f;
+        engine.Destroy(clone);
+        host.Frame();
+
+        var again = engine.Instantiate(template);
+        Assert.Same(clone, again); // reset in place, not cloned afresh
+        var reset = Assert.IsType<Ring>(again.GetComponent<Outline>()!.shape);
+        Assert.NotSame(own, reset);
+        Assert.Equal(2f, reset.radius);
+        // What the clone does to its data leaves the template's alone.
+        reset.radius = 5f;
+        Assert.Equal(2f, own.radius);
+    }
 }
