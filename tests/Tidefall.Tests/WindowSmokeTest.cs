@@ -50,13 +50,19 @@ public sealed class WindowSmokeTest
     }
 
     /// <summary>
-    /// A still backdrop is drawn once and copied while it stays the same; the picture must be the one drawing
-    /// everything gives. The gallery's pictures settle at once, so by frame 30 all but its moving bubbles and line come
-    /// from the kept copy. Software rasterisers round a blend into a texture and into the window a level apart now and
-    /// then, so a level or two on a rare pixel is allowed; a stale, shifted or flipped copy would differ everywhere.
+    /// While the camera stands still only the changed rectangles are drawn again, over the settled backdrops kept as a
+    /// picture; the frame must be the one drawing everything gives. Each case runs a scene with motion (the gallery's
+    /// bubbles, the menu's bubbles, wave and hero, the Ready screen's coins and motes, a climb with the camera moving
+    /// and stopping) and compares a late frame with the same frame drawn in full. Software rasterisers round a blend
+    /// into a texture and into the window a level apart now and then, so a level or two on a rare pixel is allowed; a
+    /// missed, stale or shifted rectangle would differ by far more.
     /// </summary>
-    [SkippableFact]
-    public void A_kept_still_backdrop_gives_the_picture_that_drawing_everything_gives()
+    [SkippableTheory]
+    [InlineData("99", 30, null, true)]
+    [InlineData("1", 200, null, true)]
+    [InlineData("4", 500, null, true)]
+    [InlineData("4", 240, "right:30,left:40,right:20", false)]
+    public void Redrawing_only_what_changed_gives_the_picture_that_drawing_everything_gives(string scene, int frame, string? input, bool mostlyInPart)
     {
         var launcher = GameProcess.WindowLauncher();
         Skip.If(launcher is null && Environment.GetEnvironmentVariable("TIDEFALL_REQUIRE_DISPLAY") != "1", "No display and no xvfb-run: the window cannot open here.");
@@ -70,9 +76,9 @@ public sealed class WindowSmokeTest
             (byte[] rgba, string log) Shot(string name, bool inFull)
             {
                 var shot = Path.Combine(work.FullName, "shots", name + ".png");
-                var (code, stdout, stderr) = GameProcess.Run(
-                    ["--scene", "99", "--seed", "1", "--screenshot-at", "30", shot, "--frames", "31", "--data-dir", Path.Combine(work.FullName, "data-" + name)],
-                    work.FullName, env => { if (inFull) env["TIDEFALL_DRAW_IN_FULL"] = "1"; }, launcher);
+                List<string> args = ["--scene", scene, "--seed", "1", "--screenshot-at", $"{frame}", shot, "--frames", $"{frame + 1}", "--data-dir", Path.Combine(work.FullName, "data-" + name)];
+                if (input is not null) args.AddRange(["--input", input]);
+                var (code, stdout, stderr) = GameProcess.Run([.. args], work.FullName, env => { if (inFull) env["TIDEFALL_DRAW_IN_FULL"] = "1"; }, launcher);
                 Assert.True(code == 0 && File.Exists(shot), $"The game exited with {code} and no picture:\n{stdout}{stderr}");
                 var (w, h, rgba) = Png.Read(File.ReadAllBytes(shot));
                 Assert.Equal((540, 960), (w, h));
@@ -80,15 +86,19 @@ public sealed class WindowSmokeTest
             }
 
             var (full, fullLog) = Shot("full", inFull: true);
-            var (kept, keptLog) = Shot("kept", inFull: false);
-            Assert.Contains(" 0 drawn over the kept backdrop", fullLog);
-            Assert.Matches(@"Frames: 31 run, 2\d drawn over the kept backdrop \(made 1 times\)", keptLog);
+            var (part, partLog) = Shot("part", inFull: false);
+            Assert.Contains($"Frames: {frame + 1} run, 0 drawn in part", fullLog);
+            var drawn = System.Text.RegularExpressions.Regex.Match(partLog, @"Frames: \d+ run, (\d+) drawn in part, (\d+) in full");
+            Assert.True(drawn.Success, partLog);
+            var (inPart, inFullCount) = (int.Parse(drawn.Groups[1].Value), int.Parse(drawn.Groups[2].Value));
+            Assert.True(inPart > 0, partLog);
+            if (mostlyInPart) Assert.True(inPart > inFullCount / 4, $"Only {inPart} frames drawn in part, {inFullCount} in full.");
 
             var differing = 0;
             var worst = 0;
             for (var i = 0; i < full.Length; i += 4)
             {
-                var d = Math.Max(Math.Abs(full[i] - kept[i]), Math.Max(Math.Abs(full[i + 1] - kept[i + 1]), Math.Abs(full[i + 2] - kept[i + 2])));
+                var d = Math.Max(Math.Abs(full[i] - part[i]), Math.Max(Math.Abs(full[i + 1] - part[i + 1]), Math.Abs(full[i + 2] - part[i + 2])));
                 if (d > 0) differing++;
                 worst = Math.Max(worst, d);
             }

@@ -70,8 +70,8 @@ public sealed class RaylibHost : IDisposable
     public const string FirstFrameLine = "tidefall: first frame on screen";
 
     /// <summary>
-    /// When this environment variable is set, every frame is drawn in full: no kept backdrop picture (see
-    /// <see cref="RaylibRenderer.keepStillBackdrop"/>). For comparing pictures and for telling a drawing fault apart.
+    /// When this environment variable is set, every frame is drawn in full, never only the part that changed (see
+    /// <see cref="RaylibRenderer.redrawChangedOnly"/>). For comparing pictures and for telling a drawing fault apart.
     /// </summary>
     public const string DrawInFullVariable = "TIDEFALL_DRAW_IN_FULL";
 
@@ -157,7 +157,7 @@ public sealed class RaylibHost : IDisposable
         _renderer = new RaylibRenderer(engine, fonts)
         {
             skipStillFrames = true,
-            keepStillBackdrop = Environment.GetEnvironmentVariable(DrawInFullVariable) is null,
+            redrawChangedOnly = Environment.GetEnvironmentVariable(DrawInFullVariable) is null,
         };
         engine.Services.Set(_renderer);
         engine.AddSystem(_renderer);
@@ -302,7 +302,7 @@ public sealed class RaylibHost : IDisposable
         if (_closed) return;
         _closed = true;
         if (_renderer is { } r)
-            engine.Log.Info($"Frames: {frame} run, {r.framesFromStillBackdrop} drawn over the kept backdrop (made {r.stillBackdropsMade} times).");
+            engine.Log.Info($"Frames: {frame} run, {r.framesDrawnInPart} drawn in part, {r.framesDrawnInFull} in full, {r.framesSkipped} skipped as unchanged.");
         engine.SendApplicationPause(true);
         engine.Dispose();
     }

@@ -11,14 +11,13 @@ namespace Tidefall.Platform.Rendering;
 /// <summary>
 /// Draws a frame with raylib: each camera's view of the world (cleared to its background, renderers back to front),
 /// then the canvases, then the screen overlay (the fade) over everything. Runs in the Draw phase. With a
-/// <see cref="viewport"/> it draws straight into that rectangle of the window at the window's own pixel size (the
-/// rest of the window black); without one, into whatever target is bound, at the engine's screen size.
+/// <see cref="viewport"/> it draws into that rectangle of the window at the window's own pixel size (the rest of the
+/// window black); without one, into whatever target is bound, at the engine's screen size.
 /// With <see cref="skipStillFrames"/> a frame that would look the same as the one on show is not drawn at all
-/// (<see cref="drewLastFrame"/> says so, and the host then shows nothing new). With <see cref="keepStillBackdrop"/>
-/// and a single camera, the renderers at the back that have stopped changing (the backdrops of a still screen) are
-/// drawn once into a picture of the play area and copied from it while they stay the same, so a frame where only a
-/// few small things move does not redraw every large layer behind them (the same pixels: the picture is drawn as the
-/// window would be, from the same clear, and copied without blending). Nothing here allocates per frame.
+/// (<see cref="drewLastFrame"/> says so, and the host then shows nothing new). With <see cref="redrawChangedOnly"/>
+/// (window drawing) the play area is kept as a picture while the cameras stand still: each frame only the rectangles
+/// where something changed (see <see cref="FramePlan"/>) are drawn again into it, and the picture is copied to the
+/// window. A frame where the view moves, or too much changed, is drawn in full. Nothing here allocates per frame.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 {
@@ -35,12 +34,30 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly Vector2[] _fan = new Vector2[ImageFill.MaxRadialPoints];
     readonly SlicePart[] _slices = new SlicePart[ImageSlice.MaxParts];
     Sprite? _defaultParticle;
-    int _framebufferHeight;
-    int _lastLook;
-    int _stillFrames;
-    bool _drawnOnce;
+    // Where drawing goes: a rectangle of the bound framebuffer (pixels from its top left) and that framebuffer's
+    // height; and the part of the play area being drawn (all of it, or one changed rectangle).
+    (int x, int y, int width, int height) _target;
+    int _targetHeight;
+    PixelRect _bound;
+    readonly FramePlan _plan = new();
+    // The play area as last drawn, while the cameras stand still; valid when it holds the frame on show.
+    RenderTexture2D _frame;
+    bool _frameValid;
+    int _sinceFull;
+    // The settled renderers at the back of a still view, kept as one picture: how many it holds (0: none), for which camera.
     readonly StillPrefix _still = new();
     RenderTexture2D _stillPicture;
+    int _stillCount;
+    Camera? _stillCamera;
+    // Whether a changed rectangle is being drawn: what does not reach it is left out.
+    bool _inPart;
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs binds this without its arguments; raylib's own takes the two rectangles' corners and the buffers.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>The play area in the window: pixels from the window's top left. Null draws into the bound target as it is.</summary>
     public (int x, int y, int width, int height)? viewport { get; set; }
@@ -49,8 +66,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     public bool skipStillFrames { get; set; }
 
     /// <summary>
-    /// However still the screen, a frame is drawn after this many skipped ones, so that a window uncovered or moved
-    /// by the desktop never stays damaged for long, and a change the comparison could miss shows soon.
+    /// However still the screen, a frame is drawn in full after this many that were skipped or drawn in part, so that
+    /// a window uncovered or moved by the desktop never stays damaged for long, and a change the comparison could
+    /// miss shows soon.
     /// </summary>
     public int maxSkippedFrames { get; set; } = 30;
 
@@ -61,13 +79,17 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     public bool lookChangedLastFrame { get; private set; } = true;
 
     /// <summary>
-    /// Whether the settled renderers at the back are kept as a picture and copied while they stay unchanged (window
-    /// drawing with a <see cref="viewport"/> and one camera only; anything else draws everything).
+    /// Whether, while the cameras stand still, only the changed rectangles of the play area are drawn again (window
+    /// drawing with a <see cref="viewport"/> only; anything else draws every frame in full).
     /// </summary>
-    public bool keepStillBackdrop { get; set; }
+    public bool redrawChangedOnly { get; set; }
 
-    /// <summary>Frames drawn so far whose backdrop came from the kept picture, and how often that picture was made.</summary>
-    public int framesFromStillBackdrop { get; private set; }
+    /// <summary>Frames drawn so far in part (only what changed), in full, and skipped as unchanged.</summary>
+    public int framesDrawnInPart { get; private set; }
+    public int framesDrawnInFull { get; private set; }
+    public int framesSkipped { get; private set; }
+
+    /// <summary>How often the picture of the settled backdrops was made (see <see cref="StillPrefix"/>).</summary>
     public int stillBackdropsMade { get; private set; }
 
     /// <summary>Needs an open window and the engine's <see cref="ArtSet"/>: uploads the atlas pages and loads the fonts.</summary>
@@ -96,25 +118,113 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     public void Run(FramePhase phase)
     {
         if (phase != FramePhase.Draw) return;
-        if (skipStillFrames)
+        var kept = redrawChangedOnly && viewport is not null;
+        if (!skipStillFrames && !kept)
         {
-            var look = FrameLook.Of(_engine, _world, _ui, viewport);
-            // A screenshot asked for reads this frame's pixels, so it must be drawn.
-            lookChangedLastFrame = !_drawnOnce || look != _lastLook;
-            if (!lookChangedLastFrame && _stillFrames < maxSkippedFrames && !ScreenCapture.Of(_engine).pending)
-            {
-                _stillFrames++;
-                drewLastFrame = false;
-                return;
-            }
-            _lastLook = look;
+            DrawFrame();
+            return;
         }
-        _stillFrames = 0;
-        _drawnOnce = true;
+        FrameLook.Survey(_engine, _world, _ui, viewport, _plan);
+        var outcome = _plan.End();
+        lookChangedLastFrame = outcome != FramePlan.Outcome.Unchanged;
+        var due = _sinceFull >= maxSkippedFrames;
+        // A screenshot asked for reads this frame's pixels, so it must be drawn.
+        if (skipStillFrames && !lookChangedLastFrame && !due && !ScreenCapture.Of(_engine).pending)
+        {
+            _sinceFull++;
+            framesSkipped++;
+            drewLastFrame = false;
+            return;
+        }
         drewLastFrame = true;
-        DrawFrame();
+        if (kept) PrepareBackdrop(viewport!.Value);
+        if (kept && _frameValid && !due && outcome != FramePlan.Outcome.Full)
+        {
+            _sinceFull++;
+            framesDrawnInPart++;
+            DrawIntoFrame(viewport!.Value, _plan.dirty, all: false);
+            return;
+        }
+        _sinceFull = 0;
+        framesDrawnInFull++;
+        // While the view moves every frame is drawn in full: straight into the window, with no copy to make.
+        if (kept && _plan.viewHeld) DrawIntoFrame(viewport!.Value, default, all: true);
+        else
+        {
+            _frameValid = false;
+            DrawFrame();
+        }
     }
 
+    /// <summary>
+    /// With one camera, finds the renderers at its back that have stopped changing (the backdrops of a still screen)
+    /// and keeps them as one picture of the play area, made again when they change: each redrawn pixel then costs one
+    /// copy in place of every large layer behind the few things that move. The picture is drawn as the play area
+    /// would be, from the same clear, and copied without blending, so the pixels are the same.
+    /// </summary>
+    void PrepareBackdrop((int x, int y, int width, int height) v)
+    {
+        _stillCount = 0;
+        Camera? cam = null;
+        var cams = _engine.cameras;
+        for (var c = 0; c < cams.Count; c++)
+        {
+            if (!cams[c].isActiveAndEnabled) continue;
+            if (cam is not null)
+            {
+                _still.Forget();
+                return;
+            }
+            cam = cams[c];
+        }
+        if (cam is null)
+        {
+            _still.Forget();
+            return;
+        }
+        var (min, max) = cam.ViewRect();
+        var viewArea = Math.Max(1e-6f, (max.X - min.X) * (max.Y - min.Y));
+        _still.Begin(HashCode.Combine(cam, cam.transform.position, cam.orthographicSize, cam.clearScreen, cam.backgroundColor, v));
+        var list = _world.sorted;
+        for (var i = 0; i < list.Length; i++)
+        {
+            var r = list[i];
+            var b = r.lastBounds;
+            if (r.worldSlot < 0 || !r.hasContent || !cam.Sees(r.gameObject.layer) || !b.Overlaps(min, max)) continue;
+            var lo = Vector2.Max(min, new Vector2(b.min.X, b.min.Y));
+            var hi = Vector2.Min(max, new Vector2(b.max.X, b.max.Y));
+            var covered = Math.Max(0f, hi.X - lo.X) * Math.Max(0f, hi.Y - lo.Y) / viewArea;
+            _still.Add(r.sequence, r.surveyedLook, r.sameLookSurveys, covered);
+        }
+        var (count, remake) = _still.Decide();
+        if (count == 0) return;
+        if (_stillPicture.Id == 0 || _stillPicture.Texture.Width != v.width || _stillPicture.Texture.Height != v.height)
+        {
+            if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
+            _stillPicture = Raylib.LoadRenderTexture(v.width, v.height);
+            Raylib.SetTextureFilter(_stillPicture.Texture, TextureFilter.Point);
+            remake = true;
+        }
+        if (remake)
+        {
+            // From the same clear as the play area (the letterbox black when the camera clears nothing).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Raylib.BeginTextureMode(_stillPicture);
+            ApplyTarget((0, 0, v.width, v.height), v.height);
+            Raylib.ClearBackground(cam.clearScreen ? ToRl(cam.backgroundColor) : new RlColor(0, 0, 0, 255));
+            Rlgl.DisableBackfaceCulling();
+            DrawRenderers(cam, ScreenView.Of(cam, _engine.screenWidth, _engine.screenHeight), min, max, 0, count);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Raylib.EndTextureMode();
+            stillBackdropsMade++;
+        }
+        _stillCount = count;
+        _stillCamera = cam;
+    }
+
+    /// <summary>Draws the whole frame into the window's play area, or into the bound target without a viewport.</summary>
     public void DrawFrame()
     {
         if (viewport is { } v)
@@ -130,22 +240,72 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     // left, and a scissor that keeps the cameras' clears inside it; the letterbox bars are cleared black first.
     void BeginViewport((int x, int y, int width, int height) v)
     {
-        _framebufferHeight = Raylib.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        ApplyViewport(v);
+        ApplyTarget(v, Raylib.GetRenderHeight());
     }
 
-    void ApplyViewport((int x, int y, int width, int height) v)
+    void ApplyTarget((int x, int y, int width, int height) target, int framebufferHeight)
     {
-        Rlgl.Viewport(v.x, _framebufferHeight - v.y - v.height, v.width, v.height);
+        _target = target;
+        _targetHeight = framebufferHeight;
+        _bound = new PixelRect(0, 0, target.width, target.height);
+        Rlgl.Viewport(target.x, framebufferHeight - target.y - target.height, target.width, target.height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, v.width, v.height, 0, 0, 1);
+        Rlgl.Ortho(0, target.width, target.height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Clip(0, 0, v.width, v.height);
+        Clip(0, 0, target.width, target.height);
+    }
+
+    /// <summary>
+    /// Brings the kept picture of the play area up to date, <paramref name="all"/> of it or only the given rectangles
+    /// (each cleared and drawn again with everything in it, in the usual order, cut to it), and copies the picture
+    /// into the window as it is.
+    /// </summary>
+    void DrawIntoFrame((int x, int y, int width, int height) v, ReadOnlySpan<PixelRect> rects, bool all)
+    {
+        if (_frame.Id == 0 || _frame.Texture.Width != v.width || _frame.Texture.Height != v.height)
+        {
+            if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+            _frame = Raylib.LoadRenderTexture(v.width, v.height);
+            all = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.BeginTextureMode(_frame);
+        ApplyTarget((0, 0, v.width, v.height), v.height);
+        if (all) DrawPart(new PixelRect(0, 0, v.width, v.height));
+        else
+        {
+            _inPart = true;
+            foreach (var r in rects) DrawPart(r);
+            _inPart = false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        _frameValid = true;
+
+        // The letterbox bars black, and the picture copied into the play area (no blending, the same pixels).
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        var y = Raylib.GetRenderHeight() - v.y - v.height;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _frame.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, v.width, v.height, v.x, y, v.x + v.width, y + v.height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        EndViewport();
+    }
+
+    // One rectangle of the play area, drawn as the window would draw it: from the letterbox black, everything in order.
+    void DrawPart(PixelRect part)
+    {
+        _bound = part;
+        Clip(0, 0, _target.width, _target.height);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        DrawScene();
     }
 
     // Puts back raylib's own whole-window viewport and projection.
@@ -166,23 +326,23 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     /// <summary>Cuts drawing to a rectangle in screen pixels from the top left (inside the play area when there is one).</summary>
     void Clip(int x, int y, int width, int height)
     {
-        if (viewport is not { } v)
+        if (viewport is null)
         {
             Raylib.BeginScissorMode(x, y, width, height);
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        var x0 = Math.Max(x, 0);
-        var y0 = Math.Max(y, 0);
-        var x1 = Math.Min(x + width, v.width);
-        var y1 = Math.Min(y + height, v.height);
+        var x0 = Math.Max(x, _bound.x0);
+        var y0 = Math.Max(y, _bound.y0);
+        var x1 = Math.Min(x + width, _bound.x1);
+        var y1 = Math.Min(y + height, _bound.y1);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(v.x + x0, _framebufferHeight - (v.y + y1), Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rlgl.Scissor(_target.x + x0, _targetHeight - (_target.y + y1), Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     void Unclip()
     {
-        if (viewport is { } v) Clip(0, 0, v.width, v.height);
+        if (viewport is not null) Clip(0, 0, _target.width, _target.height);
         else Raylib.EndScissorMode();
     }
 
@@ -191,15 +351,11 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         Rlgl.DisableBackfaceCulling();
         var cams = _engine.cameras;
         if (cams.Count == 0) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        var active = 0;
-        for (var c = 0; c < cams.Count; c++) if (cams[c].isActiveAndEnabled) active++;
         for (var c = 0; c < cams.Count; c++)
         {
             var cam = cams[c];
-            if (!cam.isActiveAndEnabled) continue;
-            DrawWorld(cam, keepStillBackdrop && active == 1 && viewport is not null);
+            if (cam.isActiveAndEnabled) DrawWorld(cam);
         }
-        if (!(keepStillBackdrop && active == 1 && viewport is not null)) _still.Forget();
         DrawUI();
         if (_engine.Services.Get<IScreenOverlay>() is { } overlay && overlay.overlayColor.a > 0f)
             Raylib.DrawRectangle(0, 0, _engine.screenWidth, _engine.screenHeight, ToRl(overlay.overlayColor));
@@ -207,32 +363,28 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 
     // ---------------------------------------------------------------- world
 
-    struct View
+    void DrawWorld(Camera cam)
     {
-        public Vector2 center;
-        public float k, halfW, halfH;
-        public readonly Vector2 ToScreen(Vector2 w) => new((w.X - center.X) * k + halfW, halfH - (w.Y - center.Y) * k);
-    }
-
-    void DrawWorld(Camera cam, bool mayKeepBackdrop)
-    {
-        var p = cam.transform.position;
-        var view = new View
-        {
-            center = new Vector2(p.X, p.Y),
-            k = _engine.screenHeight / (2f * Math.Max(1e-4f, cam.orthographicSize)),
-            halfW = _engine.screenWidth * 0.5f,
-            halfH = _engine.screenHeight * 0.5f,
-        };
+        var view = ScreenView.Of(cam, _engine.screenWidth, _engine.screenHeight);
         var (min, max) = cam.ViewRect();
-        var skip = mayKeepBackdrop ? DrawStillBackdrop(cam, view, min, max) : 0;
-        if (skip == 0 && cam.clearScreen) Raylib.ClearBackground(ToRl(cam.backgroundColor));
-        DrawRenderers(cam, view, min, max, skip, int.MaxValue);
+        var from = 0;
+        if (_stillCount > 0 && ReferenceEquals(cam, _stillCamera))
+        {
+            // Copied as it is (cut to the part being drawn): the picture holds exactly the pixels the play area would have.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(_stillPicture.Texture, new Rectangle(0, 0, _target.width, -_target.height), Vector2.Zero, new RlColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            from = _stillCount;
+        }
+        else if (cam.clearScreen) Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        DrawRenderers(cam, view, min, max, from, int.MaxValue);
         if (_engine.Services.Get<WorldOutlines>() is { count: > 0 } outlines) DrawOutlines(outlines, view);
     }
 
     // Striped tape along each outline: the band, then dashes that run on across the corners.
-    void DrawOutlines(WorldOutlines o, in View view)
+    void DrawOutlines(WorldOutlines o, in ScreenView view)
     {
         var px = _engine.screenWidth / 540f;
         var bandWidth = Math.Max(1.5f, o.width * px);
@@ -271,7 +423,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     }
 
     /// <summary>Draws the renderers the camera sees, back to front, from the <paramref name="from"/>th seen one, <paramref name="count"/> of them at most.</summary>
-    void DrawRenderers(Camera cam, in View view, Vector2 min, Vector2 max, int from, int count)
+    void DrawRenderers(Camera cam, in ScreenView view, Vector2 min, Vector2 max, int from, int count)
     {
         var list = _world.sorted;
         var seen = 0;
@@ -281,6 +433,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             if (r.worldSlot < 0 || !r.hasContent || !cam.Sees(r.gameObject.layer) || !r.lastBounds.Overlaps(min, max)) continue;
             if (seen++ < from) continue;
             count--;
+            if (_inPart && !r.screenRect.Overlaps(_bound)) continue;
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s, view); break;
@@ -290,67 +443,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         }
     }
 
-    /// <summary>
-    /// Puts the settled renderers at the back on screen from the kept picture (making it first when it is missing or
-    /// out of date) and returns how many renderers that covered; 0 when nothing is worth keeping, and nothing drawn.
-    /// </summary>
-    int DrawStillBackdrop(Camera cam, in View view, Vector2 min, Vector2 max)
-    {
-        var v = viewport!.Value;
-        var viewArea = Math.Max(1e-6f, (max.X - min.X) * (max.Y - min.Y));
-        _still.Begin(FrameLook.OfView(cam, viewport, _engine.screenWidth, _engine.screenHeight));
-        var list = _world.sorted;
-        for (var i = 0; i < list.Length; i++)
-        {
-            var r = list[i];
-            var b = r.lastBounds;
-            if (r.worldSlot < 0 || !r.hasContent || !cam.Sees(r.gameObject.layer) || !b.Overlaps(min, max)) continue;
-            var look = FrameLook.OfRenderer(r);
-            if (look == r.drawnLook) r.drawnLookFrames++;
-            else
-            {
-                r.drawnLook = look;
-                r.drawnLookFrames = 0;
-            }
-            var lo = Vector2.Max(min, new Vector2(b.min.X, b.min.Y));
-            var hi = Vector2.Min(max, new Vector2(b.max.X, b.max.Y));
-            var covered = Math.Max(0f, hi.X - lo.X) * Math.Max(0f, hi.Y - lo.Y) / viewArea;
-            _still.Add(r.sequence, look, r.drawnLookFrames, covered);
-        }
-        var (count, remake) = _still.Decide();
-        if (count == 0) return 0;
-        if (_stillPicture.Id == 0 || _stillPicture.Texture.Width != v.width || _stillPicture.Texture.Height != v.height)
-        {
-            if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
-            _stillPicture = Raylib.LoadRenderTexture(v.width, v.height);
-            Raylib.SetTextureFilter(_stillPicture.Texture, TextureFilter.Point);
-            remake = true;
-        }
-        if (remake)
-        {
-            // Drawn as the play area would be: from the same clear (the letterbox black when the camera clears
-            // nothing), in the same pixels from the top left.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            Raylib.BeginTextureMode(_stillPicture);
-            Raylib.ClearBackground(cam.clearScreen ? ToRl(cam.backgroundColor) : new RlColor(0, 0, 0, 255));
-            Rlgl.DisableBackfaceCulling();
-            DrawRenderers(cam, view, min, max, 0, count);
-            Raylib.EndTextureMode();
-            ApplyViewport(v);
-            stillBackdropsMade++;
-        }
-        // Copied as it is: the picture holds exactly the pixels (and the alpha) the window would have had.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_stillPicture.Texture, new Rectangle(0, 0, v.width, -v.height), Vector2.Zero, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        framesFromStillBackdrop++;
-        return count;
-    }
-
-    void DrawSprite(SpriteRenderer r, in View view)
+    void DrawSprite(SpriteRenderer r, in ScreenView view)
     {
         var sp = r.sprite!;
         var t = r.transform;
@@ -417,7 +510,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         return sp.litColour;
     }
 
-    void DrawLine(LineRenderer l, in View view)
+    void DrawLine(LineRenderer l, in ScreenView view)
     {
         var n = l.count;
         var segments = l.loop ? n : n - 1;
@@ -453,7 +546,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     }
 
     /// <summary>The mitre direction at point <paramref name="i"/>, scaled so the strip keeps its width round a bend.</summary>
-    static Vector2 PointNormal(LineRenderer l, in View view, int i, int n)
+    static Vector2 PointNormal(LineRenderer l, in ScreenView view, int i, int n)
     {
         var p = view.ToScreen(l.WorldPoint(i));
         var hasPrev = i > 0 || l.loop;
@@ -485,7 +578,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    void DrawParticles(ParticleSystem ps, in View view)
+    void DrawParticles(ParticleSystem ps, in ScreenView view)
     {
         var sp = ps.sprite ?? (_defaultParticle ??= ArtSet.DefaultParticle(_engine));
         if (sp is null) return;
@@ -493,12 +586,13 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
         var tex = _pages[sp.atlasPage];
         var src = new Rectangle(sp.atlasX, sp.atlasY, sp.width, sp.height);
-        var aspect = sp.height == 0 ? 1f : sp.width / (float)sp.height;
+        var aspect = FrameLook.Aspect(sp);
         for (var i = 0; i < ps.particleCount; i++)
         {
             var (p, size, rot, color) = ps.Look(i);
             var at = view.ToScreen(p);
             var h = size * view.k;
+            if (_inPart && !FrameLook.ParticleRect(at, h, aspect).Overlaps(_bound)) continue;
             var w = h * aspect;
             Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -rot, ToRl(color));
         }
@@ -517,6 +611,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         {
             var it = items[i];
             if (!it.graphic.isActiveAndEnabled) continue;
+            if (_inPart && !it.graphic.screenRect.Overlaps(_bound)) continue;
             var s = it.canvas.scaleFactor;
             var wantsClip = it.clipMax.X < float.MaxValue;
             if (wantsClip != clipped || (wantsClip && (it.clipMin != clipMin || it.clipMax != clipMax)))
@@ -549,15 +644,11 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     /// </summary>
     void DrawRing(Selectable control, int screenH, float strength, float thickness)
     {
-        if (!control.isActiveAndEnabled) return;
-        var canvas = control.GetComponentInParent<Canvas>();
-        var s = canvas?.scaleFactor ?? 1f;
-        var r = control.rectTransform;
-        var pad = 10f * s;
-        var rect = new Rectangle(r.rectMin.X * s - pad, screenH - r.rectMax.Y * s - pad, r.rectSize.X * s + 2 * pad, r.rectSize.Y * s + 2 * pad);
+        if (FrameLook.Ring(control, screenH, thickness) is not { } g) return;
+        var rect = new Rectangle(g.x, g.y, g.width, g.height);
         // Steady, not pulsing: a menu waiting for the player must be able to rest (an unchanged screen is not redrawn).
         var a = (int)(255 * strength);
-        var t = Math.Max(2f, thickness * s * 2f);
+        var t = g.line;
         // A dark halo so the ring reads on light buttons, the warm ring, and a bright core line.
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t + 6f, new RlColor(10, 16, 40, a * 2 / 3));
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.35f, 12, t, new RlColor(255, 208, 80, a));
@@ -691,6 +782,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var t in _pages) if (t.Id != 0) Raylib.UnloadTexture(t);
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
         if (_stillPicture.Id != 0) Raylib.UnloadRenderTexture(_stillPicture);
         foreach (var t in _extraGlyphs.Values) Raylib.UnloadTexture(t);
         _extraGlyphs.Clear();

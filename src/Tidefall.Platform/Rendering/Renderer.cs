@@ -36,9 +36,12 @@ public abstract class Renderer : Behaviour
     /// <summary>The render world the renderer last joined.</summary>
     internal RenderWorld? world;
 
-    /// <summary>The renderer's look when the window last drew it (see <see cref="FrameLook.OfRenderer"/>), and for how many drawn frames in a row it has had it.</summary>
-    internal int drawnLook;
-    internal int drawnLookFrames;
+    /// <summary>The pixels the renderer draws in this frame (worked out by <see cref="FrameLook.Survey"/>), and in which survey.</summary>
+    internal PixelRect screenRect;
+    internal long screenRectFrame;
+    /// <summary>The renderer's look at the last survey, and for how many surveys in a row it has had it.</summary>
+    internal int surveyedLook;
+    internal int sameLookSurveys;
 
     /// <summary>
     /// The bounds to cull with when drawing: those the visibility pass worked out this frame for a renderer it

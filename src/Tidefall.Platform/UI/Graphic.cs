@@ -9,7 +9,15 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the element catches the pointer (and so counts for the pointer-over-control test).</summary>
     public bool raycastTarget = true;
 
+    static long _nextSequence;
+
     RectTransform? _rect;
+
+    /// <summary>Tells graphics apart from one frame to the next (the window redraws only what changed).</summary>
+    internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
+
+    /// <summary>The pixels the graphic was last found to draw in (by the window's survey of the frame).</summary>
+    internal Rendering.PixelRect screenRect;
 
     public RectTransform rectTransform => _rect ??= GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 

@@ -7,8 +7,9 @@ using UIImage = Tidefall.Platform.UI.Image;
 namespace Tidefall.Platform.Tests.Rendering;
 
 /// <summary>
-/// The window skips drawing a frame whose fingerprint equals the one on show, so every change a player could see must
-/// move the fingerprint, and a frame where nothing changed must not.
+/// The window skips drawing a frame that looks like the one on show and redraws only where something changed, so every
+/// change a player could see must show in the survey of the frame, where it happened, and a frame where nothing
+/// changed must not.
 /// </summary>
 public sealed class FrameLookTests : EngineTestBase
 {
@@ -24,6 +25,7 @@ public sealed class FrameLookTests : EngineTestBase
     readonly Text _text;
     readonly Button _button;
     readonly Overlay _overlay = new();
+    readonly FramePlan _plan = new();
 
     public FrameLookTests()
     {
@@ -50,29 +52,54 @@ public sealed class FrameLookTests : EngineTestBase
         _button = button.AddComponent<Button>();
         engine.Services.Set<IScreenOverlay>(_overlay);
         host.Frames(2);
+        Survey();
     }
 
-    int Look() => FrameLook.Of(engine, RenderWorld.Of(engine), UISystem.Of(engine), (0, 0, 540, 960));
+    FramePlan.Outcome Survey()
+    {
+        FrameLook.Survey(engine, RenderWorld.Of(engine), UISystem.Of(engine), (0, 0, 540, 960), _plan);
+        return _plan.End();
+    }
+
+    bool DirtyHas(Vector2 pixel)
+    {
+        foreach (var r in _plan.dirty)
+            if (pixel.X >= r.x0 && pixel.X < r.x1 && pixel.Y >= r.y0 && pixel.Y < r.y1) return true;
+        return false;
+    }
+
+    Vector2 OnScreen(Vector3 world) => ScreenView.Of(_camera, engine.screenWidth, engine.screenHeight).ToScreen(new Vector2(world.X, world.Y));
 
     [Fact]
     public void A_frame_where_nothing_changed_looks_the_same()
     {
-        var before = Look();
         host.Frames(3);
-        Assert.Equal(before, Look());
+        Assert.Equal(FramePlan.Outcome.Unchanged, Survey());
     }
 
     [Fact]
     public void A_sprite_moving_about_outside_every_view_does_not_change_the_look()
     {
-        var inView = Look();
         _sprite.transform.position = new Vector3(0, 20, 0);
         host.Frame();
-        var away = Look();
+        Assert.NotEqual(FramePlan.Outcome.Unchanged, Survey());
         _sprite.transform.position = new Vector3(3, 30, 0);
         host.Frame();
-        Assert.Equal(away, Look());
-        Assert.NotEqual(inView, away);
+        Assert.Equal(FramePlan.Outcome.Unchanged, Survey());
+    }
+
+    // Where it was and where it is are drawn again, and the rest of the screen is left as it is.
+    [Fact]
+    public void A_moving_sprite_is_redrawn_where_it_was_and_where_it_is_only()
+    {
+        var from = _sprite.transform.position;
+        var to = new Vector3(1.5f, -2f, 0);
+        _sprite.transform.position = to;
+        host.Frame();
+        Assert.Equal(FramePlan.Outcome.Partial, Survey());
+        Assert.True(DirtyHas(OnScreen(from)) && DirtyHas(OnScreen(to)));
+        Assert.False(DirtyHas(OnScreen(new Vector3(-2f, 4f, 0))));
+        Assert.False(DirtyHas(OnScreen(new Vector3(2f, 4f, 0))));
     }
 
     [Theory]
@@ -99,7 +126,6 @@ public sealed class FrameLookTests : EngineTestBase
     [InlineData("window resized")]
     public void Every_visible_change_changes_the_look(string change)
     {
-        var before = Look();
         switch (change)
         {
             case "sprite moves": _sprite.transform.position = new Vector3(0.01f, 0, 0); break;
@@ -134,6 +160,6 @@ public sealed class FrameLookTests : EngineTestBase
                 break;
         }
         host.Frame();
-        Assert.NotEqual(before, Look());
+        Assert.NotEqual(FramePlan.Outcome.Unchanged, Survey());
     }
 }
