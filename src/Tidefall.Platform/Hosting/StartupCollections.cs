@@ -1,0 +1,33 @@
+using System.Runtime;
+
+namespace Tidefall.Platform.Hosting;
+
+/// <summary>
+/// Loading allocates a few hundred megabytes in its first half second (pictures, sounds, parsed content), much of it
+/// in large arrays; left alone, the collector stops every thread several times meanwhile to walk what loading has
+/// built, which costs the start more than a tenth of a second. A start may ask for a region without collections
+/// instead (<see cref="Suspend"/>) and end it once its first frame is up (<see cref="Resume"/>), before it collects
+/// what loading left. When the start needs more than it asked for, the collector simply runs again as usual.
+/// </summary>
+public static class StartupCollections
+{
+    /// <summary>Enough for a warm start of the game to its first frame, with room to spare; a cold one goes past it.</summary>
+    public const long DefaultBudget = 320L << 20;
+
+    /// <summary>Begins a region of <paramref name="bytes"/> without collections; false when the runtime cannot give it.</summary>
+    public static bool Suspend(long bytes = DefaultBudget)
+    {
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return true;
+        try { return GC.TryStartNoGCRegion(bytes); }
+        catch (ArgumentOutOfRangeException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Ends the region, if it is still on (it ends by itself once its budget is spent).</summary>
+    public static void Resume()
+    {
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
+}
