@@ -11,8 +11,11 @@ namespace Tidefall.Platform.Hosting;
 /// </summary>
 public static class StartupCollections
 {
-    /// <summary>Enough for a warm start of the game to its first frame, with room to spare; a cold one goes past it.</summary>
-    public const long DefaultBudget = 320L << 20;
+    /// <summary>
+    /// Enough for the game's start to its first frame (about 270 MB warm, 400 MB cold, where the whole set of
+    /// pictures is painted meanwhile), with room to spare. Reserved, not touched: only what is allocated is used.
+    /// </summary>
+    public const long DefaultBudget = 512L << 20;
 
     /// <summary>Begins a region of <paramref name="bytes"/> without collections; false when the runtime cannot give it.</summary>
     public static bool Suspend(long bytes = DefaultBudget)
