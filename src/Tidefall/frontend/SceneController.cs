@@ -160,6 +160,8 @@ public sealed class SceneController : Behaviour
     {
         var previous = _shownScene;
         _shownScene = scene;
+        // A menu waits for the player, its motion only ambient: the window may draw it at the slower rest rate.
+        engine.ambientScreen = scene == Constants.MainMenuScreenId || scene == Constants.GameModesScreenId || scene == Constants.ChallengesScreenId || scene == Constants.ZigZagScreenId || scene == Constants.TutorialScreenId;
         NewSceneLoaded(previous, scene);
     }
 

@@ -43,6 +43,26 @@ public sealed class SceneControllerTests
         Assert.False(fade.isFading);
     }
 
+    // The menus rest at the slower frame rate; the store, the climbs and their ready screens decide for themselves.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(6, true)]
+    [InlineData(11, true)]
+    [InlineData(5, false)]
+    [InlineData(10, false)]
+    public void The_menus_are_ambient_screens(int scene, bool ambient)
+    {
+        // From the main menu (ambient) to the scene.
+        using var g = new FrontEndGame(scene: 1);
+        g.host.Frames(3);
+        controller.loadSceneWithID(scene);
+        g.host.Frames(3);
+        Assert.Equal(scene, g.scene);
+        Assert.Equal(ambient, g.engine.ambientScreen);
+    }
+
     [Fact]
     public void The_scene_names_are_the_shipped_scenes_and_loading_by_name_or_number_takes_only_those()
     {

@@ -347,11 +347,12 @@ public static class ClimbProof
     }
 
     /// <summary>What the climb reads of its hero, the main one or the HotDog one.</summary>
-    sealed class Climbing(Behaviour hero)
+    sealed class Climbing(Behaviour climber)
     {
-        public bool IsDead => hero is HotDogController d ? d.IsDead : ((HeroController)hero).IsDead;
+        readonly HeroBase hero = (HeroBase)climber;
+        public bool IsDead => hero.IsDead;
         public bool MovingOnPath => hero is HeroController { MovingOnPath: true };
-        public Vector3 RevivePosition => hero is HotDogController d ? d.RevivePosition : ((HeroController)hero).RevivePosition;
+        public Vector3 RevivePosition => hero.RevivePosition;
     }
 
     /// <summary>Notes the first hazard the hero touched, for the failure message.</summary>
