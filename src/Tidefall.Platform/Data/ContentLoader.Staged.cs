@@ -55,17 +55,7 @@ public sealed partial class ContentLoader
             whenComplete?.Invoke(new ContentLoadResult(0, 0, 0, failed, TimeSpan.Zero));
             return;
         }
-        var files = new List<ContentFile>();
-        foreach (var path in Directory.EnumerateFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            var file = Classify(path, out var error);
-            if (file is null)
-            {
-                if (error is not null) { _engine.Log.Error(error); failed.Add(Display(path)); }
-                continue;
-            }
-            if (Add(file, failed)) files.Add(file);
-        }
+        var files = ClassifyAll(failed);
         var staged = new StagedLoad(new BuildSession(this, files.Where(f => f.kind != ContentKind.Animation)), failed, claim,
             files.ToHashSet(), whenComplete);
         _staged = staged;
