@@ -46,9 +46,10 @@ public sealed class GameAssets
     /// Starts making the pictures and sounds, through the cache in <paramref name="cacheFolder"/> when one is given
     /// (see <see cref="AssetCache.DefaultFolder"/>); <paramref name="report"/> hears of damaged or unwritable files.
     /// With <paramref name="forWindow"/>, the atlas's mipmap levels, which the window's renderer uploads, are made as
-    /// soon as the pictures are.
+    /// soon as the pictures are. With <paramref name="splashFirst"/>, the splash's own pictures are made (or read) first
+    /// as a set of their own (<see cref="splashArt"/>), and the rest after them.
     /// </summary>
-    public static GameAssets Start(string? cacheFolder, Action<string>? report = null, bool forWindow = false)
+    public static GameAssets Start(string? cacheFolder, Action<string>? report = null, bool forWindow = false, bool splashFirst = false)
     {
         var cache = cacheFolder is null ? null : new AssetCache(cacheFolder, CacheKey, report);
         // The splash's few pictures, on their own and first: a window's first frame needs only these.
@@ -59,7 +60,7 @@ public sealed class GameAssets
             if (forWindow) set.PrepareMipmaps();
             return set;
         }
-        var splash = forWindow ? Task.Run(SplashArt) : null;
+        var splash = splashFirst ? Task.Run(SplashArt) : null;
         // The rest waits for the splash's pictures, which would otherwise share the cores with it on a cold start.
         Task<T> AfterSplash<T>(Func<T> work) => splash is null ? Task.Run(work) : splash.ContinueWith(_ => work(), TaskScheduler.Default);
         ArtSet Art()
@@ -122,7 +123,7 @@ public sealed class GameAssets
 
     /// <summary>
     /// The splash's pictures as a small set of their own, made first (see <see cref="ArtPainter.PaintSplash"/>), when
-    /// the assets were started for a window; otherwise the whole set. Waits for them if they are still being made.
+    /// the assets were started with the splash first; otherwise the whole set. Waits for them if they are still being made.
     /// </summary>
     public ArtSet splashArt => _splashArt.GetAwaiter().GetResult();
 

@@ -49,7 +49,7 @@ public static class Program
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
         // cache is still writing are finished before the process ends, so the next start finds them whole.
         // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
-        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless);
+        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless, splashFirst: Boot.LoadsWhileSplashShows(options));
         StartupTimeline.Mark("background work started");
         // The store says at close whether the progress the game saved reached the disk.
         SettingsStore? store = null;

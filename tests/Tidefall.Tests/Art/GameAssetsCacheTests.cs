@@ -72,7 +72,7 @@ public sealed class GameAssetsCacheTests : IDisposable
     public void The_splash_pictures_are_cached_on_their_own_and_a_damaged_copy_is_made_again_while_the_whole_set_is_read()
     {
         var expected = GameArt.PaintSplash();
-        var first = GameAssets.Start(_dir, _reports.Add, forWindow: true);
+        var first = GameAssets.Start(_dir, _reports.Add, forWindow: true, splashFirst: true);
         SameArt(expected, first.splashArt);
         Assert.Equal(["bg-kelp-far", "bg-kelp-near", "ui-bar-fill", "ui-bar-back", "logo"], first.splashArt.pictures.Select(p => p.name));
         first.WaitForCache();
@@ -80,7 +80,7 @@ public sealed class GameAssetsCacheTests : IDisposable
         splash[^10] ^= 0xFF;
         File.WriteAllBytes(CacheFile(GameAssets.SplashArtFile), splash);
 
-        var again = GameAssets.Start(_dir, _reports.Add, forWindow: true);
+        var again = GameAssets.Start(_dir, _reports.Add, forWindow: true, splashFirst: true);
         SameArt(expected, again.splashArt);
         SameArt(GameArt.shared, again.art);
         again.WaitForCache();

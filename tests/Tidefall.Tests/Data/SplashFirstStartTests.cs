@@ -27,7 +27,7 @@ public sealed class SplashFirstStartTests : IDisposable
     public void The_splash_needs_only_its_own_pictures_and_the_rest_of_the_game_loads_whole_after_it()
     {
         engine.Log.echo = false;
-        var assets = GameAssets.Start(Path.Combine(_dir, "cache"), forWindow: true);
+        var assets = GameAssets.Start(Path.Combine(_dir, "cache"), forWindow: true, splashFirst: true);
         var options = HostOptions.Parse(["--data-dir", Path.Combine(_dir, "data")]);
         Assert.True(Boot.LoadsWhileSplashShows(options));
 
