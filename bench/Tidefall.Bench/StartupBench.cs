@@ -19,6 +19,7 @@ public static class StartupBench
     // The game's own names for these live in the platform, which the bench sees only through the game's build.
     const string AnnounceVariable = "TIDEFALL_ANNOUNCE_FIRST_FRAME";
     const string FirstFrameLine = "tidefall: first frame on screen";
+    const string MainMenuLine = "tidefall: on screen, scene 1";
 
     public static void Run()
     {
@@ -59,6 +60,14 @@ public static class StartupBench
                 cold.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-c{i}")], Path.Combine(scratch, $"cold-{i}"), shaders));
                 warm.Add(Time(game, ["--frames", "1", "--data-dir", Path.Combine(scratch, $"data-w{i}")], warmCache, shaders));
             }
+            // The whole way to the main menu, splash included, as a player starting the game waits for it.
+            var coldMenu = new List<double>();
+            var warmMenu = new List<double>();
+            for (var i = 0; i < Runs; i++)
+            {
+                coldMenu.Add(TimeToMenu(game, Path.Combine(scratch, $"data-mc{i}"), Path.Combine(scratch, $"menu-cold-{i}"), shaders));
+                warmMenu.Add(TimeToMenu(game, Path.Combine(scratch, $"data-mw{i}"), warmCache, shaders));
+            }
             var (b, c, w) = (Median(bare, r => r.first), Median(cold, r => r.first), Median(warm, r => r.first));
             Measure.Print("startup-game", c, "s");
             Measure.Print("startup-game-warm", w, "s");
@@ -68,6 +77,8 @@ public static class StartupBench
             Measure.Print("startup-game-exit", Median(cold, r => r.exit), "s");
             Measure.Print("startup-game-warm-exit", Median(warm, r => r.exit), "s");
             Measure.Print("startup-bare-exit", Median(bare, r => r.exit), "s");
+            Measure.Print("startup-menu", Median(coldMenu, t => t), "s");
+            Measure.Print("startup-menu-warm", Median(warmMenu, t => t), "s");
         }
         finally
         {
@@ -98,6 +109,30 @@ public static class StartupBench
         if (p.ExitCode != 0) Console.Error.WriteLine($"startup: {Path.GetFileName(exe)} exited with {p.ExitCode}: {err.Result.Trim()}");
         else if (first is null) Console.Error.WriteLine($"startup: {Path.GetFileName(exe)} never said its first frame was on screen; timed to its exit.");
         return (first ?? exit, exit);
+    }
+
+    /// <summary>
+    /// Seconds from starting the game to the first frame of its main menu (scene 1), after the splash; the run is
+    /// stopped there (its data folder and cache are scratch). A run that never gets there counts as a minute.
+    /// </summary>
+    static double TimeToMenu(string game, string dataDir, string cacheHome, string shaderCache)
+    {
+        var start = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--frames", "3600", "--data-dir", dataDir }) start.ArgumentList.Add(a);
+        start.Environment["XDG_CACHE_HOME"] = cacheHome;
+        start.Environment["MESA_SHADER_CACHE_DIR"] = shaderCache;
+        start.Environment[AnnounceVariable] = "1";
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        _ = p.StandardError.ReadToEndAsync();
+        double? menu = null;
+        while (menu is null && p.StandardOutput.ReadLine() is { } line)
+            if (line == MainMenuLine) menu = sw.Elapsed.TotalSeconds;
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        // A cold run stopped early may not have stored its cache; the next cold run starts from an empty folder anyway.
+        if (menu is null) Console.Error.WriteLine($"startup: {Path.GetFileName(game)} never showed the main menu.");
+        return menu ?? 60;
     }
 
     static double Median<T>(List<T> runs, Func<T, double> figure)

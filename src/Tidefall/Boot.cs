@@ -42,14 +42,18 @@ public static class Boot
         if (ContentLoader.Of(engine) is null) LoadContent(engine, options, assets, parsing);
         // The window plays through the sound device (or silently when there is none); headless runs are silent.
         AudioSystem.Install(engine, options.headless ? AudioBackendKind.Null : AudioBackendKind.Device);
+        StartupTimeline.Mark("boot: audio installed");
         ScreenFade.Install(engine);
         InstallSettingsStore(engine, options);
+        StartupTimeline.Mark("boot: settings store open");
         InstallLocalServices(engine);
+        StartupTimeline.Mark("boot: local services installed");
         // Not contacted until the player agrees; a headless run never reaches the desktop.
         if (!options.headless) FreedesktopNotifications.Install(engine, AppName);
         // The player's desktop settings (keys, scale, mute) and the window's icon and mode, before any scene shows.
         if (DesktopController.controller is null)
             new GameObject(engine, "DesktopController").AddComponent<DesktopController>().StartWindow(options.fullscreen);
+        StartupTimeline.Mark("boot: desktop settings applied");
 
         var first = options.scene ?? FirstScene;
         // The splash makes the application-wide objects and starts the services itself; a run that jumps into
@@ -64,7 +68,19 @@ public static class Boot
         }
         if (options.recordPath is { } record)
             InputRecorder.Install(engine, record, RecordHeader(engine, options, first));
-        if (engine.Scenes.IsRegistered(first)) engine.Scenes.LoadScene(first);
+        // The window's splash waits for the sounds before it opens the menu; a jump plays on, its first sounds silent
+        // until made (and headless runs are silent).
+        if (first == FirstScene)
+        {
+            if (!options.headless) StartupWork.Of(engine).Add("sounds", assets.soundsFilled);
+        }
+        // Whatever the start left to finish, a scene other than the splash gets it all before its first frame.
+        else StartupWork.Of(engine).FinishNow();
+        if (engine.Scenes.IsRegistered(first))
+        {
+            engine.Scenes.LoadScene(first);
+            StartupTimeline.Mark($"boot: scene {first} loaded");
+        }
         else engine.Log.Error($"Scene {first} is not part of this build; nothing to show.");
     }
 
@@ -88,15 +104,50 @@ public static class Boot
         // Opened first, so that it holds what loading says (a broken file's line, above all); a caller that put in
         // its own store keeps its own log too.
         if (engine.Services.Get<SettingsStore>() is null) OpenLogFile(engine, options);
+        StartupTimeline.Mark("boot: log file open");
         // Pictures and sounds before content: files name both, resolved when they load. The sounds are named at once,
         // their samples may still come.
-        assets.Install(engine);
+        var splashFirst = LoadsWhileSplashShows(options);
+        assets.Install(engine, splashFirst);
+        StartupTimeline.Mark("boot: pictures and sounds installed");
         var content = ContentFolder(options);
-        var result = ContentLoader.LoadAll(engine, content, options.watch, parsing: parsing);
-        engine.Log.Info($"Content from {content}: {result}");
+        if (splashFirst)
+        {
+            // The whole set of pictures goes in before the rest of the content, which names them.
+            StartupWork.Of(engine).Add("pictures", (_, budget) =>
+            {
+                if (!assets.InstallRest(engine, budget)) return false;
+                // The progress's hero pictures, which the splash's small set does not hold (a small hook there).
+                GameController.controller?.FindPaintedHeroes();
+                return true;
+            });
+            // The splash needs only its own file and the few templates it uses; the rest is built a slice a frame
+            // while it shows, and it waits for that before it opens the menu.
+            ContentLoader.LoadFirst(engine, content, FirstScene, parsing, result =>
+            {
+                StartupTimeline.Mark("boot: rest of the content built");
+                engine.Log.Info($"Content from {content}: {result}");
+            });
+            StartupTimeline.Mark("boot: splash content built");
+        }
+        else
+        {
+            var result = ContentLoader.LoadAll(engine, content, options.watch, parsing: parsing);
+            StartupTimeline.Mark("boot: content built");
+            engine.Log.Info($"Content from {content}: {result}");
+        }
         if (options.watch) engine.Log.Info($"Watching {content}: saved changes reload while the game runs.");
         engine.Scenes.Register(GalleryScene, "gallery", Gallery.Build);
     }
+
+    /// <summary>
+    /// Whether a run builds only the splash's content and pictures before its first frame: a window run that opens on
+    /// the splash.
+    /// A jump into another scene, the level editor (--watch, whose reloads need every file built) and headless runs
+    /// (tools, tests, scripted checks) load everything at once.
+    /// </summary>
+    public static bool LoadsWhileSplashShows(HostOptions options) =>
+        !options.headless && !options.watch && (options.scene ?? FirstScene) == FirstScene;
 
     /// <summary>
     /// Collects, once, what loading left behind, before play begins (the window does it just after its first frame is
@@ -105,8 +156,11 @@ public static class Boot
     /// 30 ms on the endless scene, a visible hitch at the next restart); afterwards what survives is old and play's
     /// few bytes stay young.
     /// </summary>
-    public static void CollectLoadingGarbage() =>
+    public static void CollectLoadingGarbage()
+    {
+        StartupCollections.Resume();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
 
     /// <summary>The content folder a run reads: the repository's own under --watch when there is one, else the built copy.</summary>
     public static string ContentFolder(HostOptions options) =>

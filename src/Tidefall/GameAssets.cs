@@ -2,6 +2,7 @@ using Tidefall.Art;
 using Tidefall.Platform.Audio;
 using Tidefall.Platform.Caching;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Rendering;
 using Tidefall.Sound;
 
@@ -20,16 +21,18 @@ public sealed class GameAssets
 {
     /// <summary>Raised when the stored form of the cached pictures or sounds changes.</summary>
     public const int CacheVersion = 1;
-    public const string ArtFile = "art", SoundFile = "sounds";
+    public const string ArtFile = "art", SoundFile = "sounds", SplashArtFile = "art-splash";
 
     readonly Task<ArtSet> _art;
+    readonly Task<ArtSet> _splashArt;
     readonly Task<SoundSet> _sounds;
     readonly Task _soundsFilled;
     readonly AssetCache? _cache;
 
-    GameAssets(Task<ArtSet> art, Task<SoundSet> sounds, Task soundsFilled, AssetCache? cache = null)
+    GameAssets(Task<ArtSet> art, Task<SoundSet> sounds, Task soundsFilled, AssetCache? cache = null, Task<ArtSet>? splashArt = null)
     {
         _art = art;
+        _splashArt = splashArt ?? art;
         _sounds = sounds;
         _soundsFilled = soundsFilled;
         _cache = cache;
@@ -43,14 +46,27 @@ public sealed class GameAssets
     /// Starts making the pictures and sounds, through the cache in <paramref name="cacheFolder"/> when one is given
     /// (see <see cref="AssetCache.DefaultFolder"/>); <paramref name="report"/> hears of damaged or unwritable files.
     /// With <paramref name="forWindow"/>, the atlas's mipmap levels, which the window's renderer uploads, are made as
-    /// soon as the pictures are.
+    /// soon as the pictures are. With <paramref name="splashFirst"/>, the splash's own pictures are made (or read) first
+    /// as a set of their own (<see cref="splashArt"/>), and the rest after them.
     /// </summary>
-    public static GameAssets Start(string? cacheFolder, Action<string>? report = null, bool forWindow = false)
+    public static GameAssets Start(string? cacheFolder, Action<string>? report = null, bool forWindow = false, bool splashFirst = false)
     {
         var cache = cacheFolder is null ? null : new AssetCache(cacheFolder, CacheKey, report);
+        // The splash's few pictures, on their own and first: a window's first frame needs only these.
+        ArtSet SplashArt()
+        {
+            var set = cache is null ? GameArt.PaintSplash() : cache.GetOrMake(SplashArtFile, GameArt.PaintSplash, ArtSet.Read, (a, s) => a.Write(s));
+            StartupTimeline.Mark("assets: splash pictures ready");
+            if (forWindow) set.PrepareMipmaps();
+            return set;
+        }
+        var splash = splashFirst ? Task.Run(SplashArt) : null;
+        // The rest waits for the splash's pictures, which would otherwise share the cores with it on a cold start.
+        Task<T> AfterSplash<T>(Func<T> work) => splash is null ? Task.Run(work) : splash.ContinueWith(_ => work(), TaskScheduler.Default);
         ArtSet Art()
         {
             var set = cache is null ? GameArt.Paint() : cache.GetOrMake(ArtFile, GameArt.Paint, ArtSet.Read, (a, s) => a.Write(s));
+            StartupTimeline.Mark("assets: pictures ready");
             if (forWindow) set.PrepareMipmaps();
             return set;
         }
@@ -68,6 +84,7 @@ public sealed class GameAssets
                     return sounds;
                 }
                 cache.GetOrMake(SoundFile, () => { SoundLibrary.MakeInto(sounds); return sounds; }, Read, (c, s) => c.Write(s));
+                StartupTimeline.Mark("assets: sounds filled");
             }
             catch (Exception e)
             {
@@ -76,7 +93,7 @@ public sealed class GameAssets
                 throw;
             }
         }
-        return new(Task.Run(Art), Task.FromResult(sounds), Task.Run(FillSounds), cache);
+        return new(AfterSplash(Art), Task.FromResult(sounds), AfterSplash(() => { FillSounds(); return true; }), cache, splash);
     }
 
     /// <summary>
@@ -86,7 +103,7 @@ public sealed class GameAssets
     public void WaitForCache()
     {
         if (_cache is null) return;
-        try { Task.WaitAll(_art, _soundsFilled); }
+        try { Task.WaitAll(_splashArt, _art, _soundsFilled); }
         catch (AggregateException) { }
         _cache.WaitForWrites();
     }
@@ -101,8 +118,20 @@ public sealed class GameAssets
     /// <summary>The pictures, waiting for them if they are still being made.</summary>
     public ArtSet art => _art.GetAwaiter().GetResult();
 
+    /// <summary>Ends when <see cref="art"/> is made.</summary>
+    public Task artMade => _art;
+
+    /// <summary>
+    /// The splash's pictures as a small set of their own, made first (see <see cref="ArtPainter.PaintSplash"/>), when
+    /// the assets were started with the splash first; otherwise the whole set. Waits for them if they are still being made.
+    /// </summary>
+    public ArtSet splashArt => _splashArt.GetAwaiter().GetResult();
+
     /// <summary>The sounds by name; from <see cref="Start"/> their samples may still be coming (see <see cref="WaitForSounds"/>).</summary>
     public SoundSet sounds => _sounds.GetAwaiter().GetResult();
+
+    /// <summary>Ends when every clip has its samples (or some could not be made, which was reported).</summary>
+    public Task soundsFilled => _soundsFilled;
 
     /// <summary>Waits until every clip has its samples; false when some could not be made (that was reported).</summary>
     public bool WaitForSounds()
@@ -111,10 +140,26 @@ public sealed class GameAssets
         catch (AggregateException) { return false; }
     }
 
-    /// <summary>Hands the pictures and sounds to <paramref name="engine"/>, unless it already has a set of each.</summary>
-    public void Install(Engine engine)
+    /// <summary>
+    /// Hands the pictures and sounds to <paramref name="engine"/>, unless it already has a set of each. With
+    /// <paramref name="splashFirst"/> only the splash's pictures are put in now; <see cref="InstallRest"/> puts in the
+    /// whole set once it is made.
+    /// </summary>
+    public void Install(Engine engine, bool splashFirst = false)
     {
-        if (ArtSet.Of(engine) is null) art.Install(engine);
+        if (ArtSet.Of(engine) is null) (splashFirst ? splashArt : art).Install(engine);
         if (SoundSet.Of(engine) is null) sounds.Install(engine);
+    }
+
+    /// <summary>
+    /// A step of <see cref="StartupWork"/> after <see cref="Install"/> with the splash first: once the whole set is made
+    /// (at once with an unlimited budget, waiting for it), it goes in over the splash's. True when it is in.
+    /// </summary>
+    public bool InstallRest(Engine engine, TimeSpan budget)
+    {
+        if (!_art.IsCompleted && budget != Timeout.InfiniteTimeSpan) return false;
+        var whole = art;
+        if (ArtSet.Of(engine) != whole) whole.Install(engine);
+        return true;
     }
 }

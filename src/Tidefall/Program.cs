@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("main");
         var options = HostOptions.Parse(args);
         if (options.help)
         {
@@ -23,9 +24,10 @@ public static class Program
         // done ahead on other cores). Only the window's runs use the player's cache.
         var cacheFolder = options.headless ? null : AssetCache.DefaultFolder("tidefall");
         if (cacheFolder is not null) StartupJit.Start(cacheFolder);
+        StartupTimeline.Mark("jit profile started");
         // The scene is checked against the scene files before anything opens, so a wrong number never shows a window.
         var contentFolder = Boot.ContentFolder(options);
-        if (options.errors.Count == 0) options.CheckScene(AvailableScenes(contentFolder));
+        if (options.errors.Count == 0 && options.scene is not null) options.CheckScene(AvailableScenes(contentFolder));
         if (options.errors.Count > 0)
         {
             foreach (var e in options.errors) Console.Error.WriteLine(e);
@@ -36,14 +38,19 @@ public static class Program
             Console.Error.WriteLine(why);
             return RaylibHost.NoDisplayExitCode;
         }
+        // No collections until the first frame is up (see Boot.CollectLoadingGarbage): loading would otherwise be
+        // stopped again and again to walk what it is building.
+        if (!options.headless) StartupCollections.Suspend();
         // The content files are parsed on other cores from here on; the engine builds its objects from them later.
+        StartupTimeline.Mark("arguments checked");
         var parsing = ContentParsing.Start(contentFolder);
         // The settings store opens once the engine exists; its library is loaded meanwhile.
         _ = Task.Run(SettingsStore.WarmUp);
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
         // cache is still writing are finished before the process ends, so the next start finds them whole.
         // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
-        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless);
+        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless, splashFirst: Boot.LoadsWhileSplashShows(options));
+        StartupTimeline.Mark("background work started");
         // The store says at close whether the progress the game saved reached the disk.
         SettingsStore? store = null;
         void Configure(Engine engine, HostOptions o)
@@ -57,7 +64,7 @@ public static class Program
         {
             var code = options.headless
                 ? RunHeadless(options, Configure)
-                : RaylibHost.Run(options, () => assets.art, Configure, _ => Boot.CollectLoadingGarbage(),
+                : RaylibHost.Run(options, () => Boot.LoadsWhileSplashShows(options) ? assets.splashArt : assets.art, Configure, _ => Boot.CollectLoadingGarbage(),
                     prepare: (engine, o) => Boot.LoadContent(engine, o, assets, parsing));
             return SettingsStore.ExitCode(code, store);
         }

@@ -23,9 +23,31 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's objects have all woken and been enabled, with the scene's number.</summary>
     public event Action<int>? sceneLoaded;
 
-    public IEnumerable<int> numbers => _scenes.Keys.Order();
-    public bool IsRegistered(int number) => _scenes.ContainsKey(number);
-    public string NameOf(int number) => _scenes.TryGetValue(number, out var s) ? s.name : "";
+    /// <summary>
+    /// Set while content is still being loaded: called before a scene is found missing (or the whole list is read),
+    /// to finish loading first.
+    /// </summary>
+    internal Action? whenMissing;
+
+    public IEnumerable<int> numbers
+    {
+        get
+        {
+            whenMissing?.Invoke();
+            return _scenes.Keys.Order();
+        }
+    }
+
+    public bool IsRegistered(int number) => Find(number) is not null;
+    public string NameOf(int number) => Find(number)?.name ?? "";
+
+    SceneSource? Find(int number)
+    {
+        if (_scenes.TryGetValue(number, out var s)) return s;
+        if (whenMissing is not { } finish) return null;
+        finish();
+        return _scenes.GetValueOrDefault(number);
+    }
 
     public void Register(int number, string name, IReadOnlyList<GameObject> templateRoots) =>
         _scenes[number] = new SceneSource(number, name, templateRoots, null);
@@ -36,7 +58,7 @@ public sealed class SceneManager
     /// <summary>Loads scene <paramref name="number"/> now, or at the end of the frame when called during one.</summary>
     public void LoadScene(int number)
     {
-        if (!_scenes.ContainsKey(number))
+        if (Find(number) is null)
         {
             _engine.Log.Error($"Scene {number} does not exist; staying in scene {activeSceneNumber}.");
             return;

@@ -14,6 +14,12 @@ public sealed class TemplateLibrary
 
     internal TemplateLibrary(Engine engine) => _engine = engine;
 
+    /// <summary>
+    /// Set while content is still being loaded: called before a template is found missing (or the whole list is
+    /// read), to finish loading first.
+    /// </summary>
+    internal Action? whenMissing;
+
     public void Register(string path, GameObject template)
     {
         if (!template.isTemplate) throw new ArgumentException($"{template.name} is a live object, not a template.");
@@ -26,14 +32,28 @@ public sealed class TemplateLibrary
 
     public GameObject? Get(string path)
     {
-        if (_templates.TryGetValue(Normalize(path), out var t)) return t;
+        if (TryGet(path, out var t)) return t;
         _engine.Log.Error($"Template \"{path}\" does not exist.");
         return null;
     }
 
-    public bool TryGet(string path, out GameObject template) => _templates.TryGetValue(Normalize(path), out template!);
+    public bool TryGet(string path, out GameObject template)
+    {
+        var key = Normalize(path);
+        if (_templates.TryGetValue(key, out template!)) return true;
+        if (whenMissing is not { } finish) return false;
+        finish();
+        return _templates.TryGetValue(key, out template!);
+    }
 
-    public IEnumerable<string> Paths => _templates.Keys;
+    public IEnumerable<string> Paths
+    {
+        get
+        {
+            whenMissing?.Invoke();
+            return _templates.Keys;
+        }
+    }
 
     public static string Normalize(string path)
     {

@@ -39,8 +39,35 @@ public sealed partial class ContentLoader
             foreach (var f in _order) if (_stages[f] == Stage.Waiting) Build(f);
         }
 
+        int _next;
+
+        /// <summary>Builds the files still waiting, in order, until <paramref name="enough"/> says so; true once none is left.</summary>
+        public bool RunSome(List<string> failed, Func<bool> enough)
+        {
+            _failed = failed;
+            for (; _next < _order.Count; _next++)
+            {
+                if (_stages[_order[_next]] != Stage.Waiting) continue;
+                if (enough()) return false;
+                Build(_order[_next]);
+            }
+            return true;
+        }
+
+        /// <summary>Builds <paramref name="file"/> (and what it uses) unless it is built already.</summary>
+        public void Build(ContentFile file, List<string> failed)
+        {
+            _failed = failed;
+            if (_stages.TryGetValue(file, out var stage) && stage == Stage.Waiting) Build(file);
+        }
+
         void Build(ContentFile file)
         {
+            if (!_loader.EnsureParsed(file))
+            {
+                _stages[file] = Stage.Done;
+                return;
+            }
             _stages[file] = Stage.Structure;
             _stack.Add(file);
             file.uses.Clear();

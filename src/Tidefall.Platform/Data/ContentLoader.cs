@@ -95,17 +95,7 @@ public sealed partial class ContentLoader
             _engine.Log.Error($"Content folder {contentDirectory} does not exist; no scenes or templates are loaded.");
             return new ContentLoadResult(0, 0, 0, failed, clock.Elapsed);
         }
-        var files = new List<ContentFile>();
-        foreach (var path in Directory.EnumerateFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            var file = Classify(path, out var error);
-            if (file is null)
-            {
-                if (error is not null) { _engine.Log.Error(error); failed.Add(Display(path)); }
-                continue;
-            }
-            if (Add(file, failed)) files.Add(file);
-        }
+        var files = ClassifyAll(failed);
         // Parsing is most of the cost of a cold start and each file stands alone, so files are parsed side by side
         // (here, or ahead while the game opened its window); the outcomes are taken in file order so that messages come out the same on every run.
         var parsed = new Parsed[files.Count];
@@ -123,6 +113,23 @@ public sealed partial class ContentLoader
         var session = new BuildSession(this, _byFullPath.Values.Where(f => f.document is not null && f.kind != ContentKind.Animation));
         session.Run(failed);
         return Summary(failed, clock.Elapsed);
+    }
+
+    /// <summary>Every file of the folder in path order, classified and registered by key; those that cannot be are logged and noted in <paramref name="failed"/>.</summary>
+    List<ContentFile> ClassifyAll(List<string> failed)
+    {
+        var files = new List<ContentFile>();
+        foreach (var path in Directory.EnumerateFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var file = Classify(path, out var error);
+            if (file is null)
+            {
+                if (error is not null) { _engine.Log.Error(error); failed.Add(Display(path)); }
+                continue;
+            }
+            if (Add(file, failed)) files.Add(file);
+        }
+        return files;
     }
 
     ContentLoadResult Summary(List<string> failed, TimeSpan elapsed) => new(

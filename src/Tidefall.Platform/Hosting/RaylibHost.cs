@@ -37,6 +37,7 @@ public sealed class RaylibHost : IDisposable
     bool _closed;
     bool? _screenshotSaved;
     Action<Engine>? _afterFirstFrame;
+    int _shownScene = SceneManager.None;
 
     RaylibHost(HostOptions options, Engine engine)
     {
@@ -68,6 +69,8 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public const string AnnounceFirstFrameVariable = "TIDEFALL_ANNOUNCE_FIRST_FRAME";
     public const string FirstFrameLine = "tidefall: first frame on screen";
+    /// <summary>Followed by a scene's number when that scene's first frame is on screen (with <see cref="AnnounceFirstFrameVariable"/>).</summary>
+    public const string SceneShownLine = "tidefall: on screen, scene";
 
     /// <summary>
     /// When this environment variable is set, every frame is drawn in full, never only the part that changed (see
@@ -101,13 +104,20 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TIDEFALL_RAYLIB_LOG") is null ? TraceLogLevel.Warning : TraceLogLevel.Info);
         // The faces are rasterised on other cores while the window opens; the renderer uploads them.
         var fonts = RaylibFonts.Prepare();
-        // The engine is made at the size the window opens with (the play area is fitted to the window each frame),
-        // so that its content can load while the window opens.
+        StartupTimeline.Mark("host: fonts begun");
+        // The engine is made, at the size the window opens with (the play area is fitted to the window each frame),
+        // and its content loaded on another core while the window opens; this thread takes the engine once the
+        // window is up, and uses it once the content is in.
         var (_, _, ow, oh) = LetterboxFor(WindowWidth, WindowHeight, ReferenceWidth, ReferenceHeight);
-        var engine = new Engine(options.seed) { screenWidth = ow, screenHeight = oh };
-        var preparing = prepare is null ? Task.CompletedTask : Task.Run(() => prepare(engine, options));
+        var making = Task.Run(() => new Engine(options.seed) { screenWidth = ow, screenHeight = oh });
+        var preparing = prepare is null ? making : making.ContinueWith(t => prepare(t.Result, options), TaskScheduler.Default);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        StartupTimeline.Mark("host: opening the window");
         Raylib.InitWindow(WindowWidth, WindowHeight, "Tidefall");
+        StartupTimeline.Mark("host: window open");
+        var engine = making.GetAwaiter().GetResult();
+        // Current on this thread from here on, as it would be had it been made here.
+        using var bound = engine.Enter();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tidefall could not open its window (the display refused an OpenGL 3.3 context). " +
@@ -124,11 +134,18 @@ public sealed class RaylibHost : IDisposable
         using var host = new RaylibHost(options, engine) { _afterFirstFrame = afterFirstFrame };
         try
         {
+            // The pictures go up to the graphics card while the content is still being built.
+            var pictures = art();
+            var pages = RaylibRenderer.UploadPages(pictures);
+            StartupTimeline.Mark("host: pictures uploaded");
             preparing.GetAwaiter().GetResult();
+            StartupTimeline.Mark("host: content prepared");
             engine.screenWidth = bw;
             engine.screenHeight = bh;
-            host.Open(art(), fonts);
+            host.Open(pictures, fonts, pages);
+            StartupTimeline.Mark("host: renderer made, fonts uploaded");
             configure(engine, options);
+            StartupTimeline.Mark("host: configured");
             host.Loop();
         }
         catch (Exception e)
@@ -151,10 +168,10 @@ public sealed class RaylibHost : IDisposable
         return ScreenshotFailedExitCode;
     }
 
-    void Open(ArtSet art, RaylibFonts.Prepared fonts)
+    void Open(ArtSet art, RaylibFonts.Prepared fonts, Texture2D[] pages)
     {
         if (ArtSet.Of(engine) is null) art.Install(engine);
-        _renderer = new RaylibRenderer(engine, fonts)
+        _renderer = new RaylibRenderer(engine, fonts, ArtSet.Of(engine) == art ? pages : null)
         {
             skipStillFrames = true,
             redrawChangedOnly = Environment.GetEnvironmentVariable(DrawInFullVariable) is null,
@@ -197,6 +214,7 @@ public sealed class RaylibHost : IDisposable
 
             Raylib.BeginDrawing();
             engine.Frame(dt);
+            if (frame == 1) StartupTimeline.Mark("host: first frame stepped and drawn");
             // Read from the frame's input, which holds the presses of every poll since the last frame.
             if (WantsFullscreenToggle(engine.Input)) WindowControl.Of(engine).ToggleFullscreen();
             // An unchanged frame was not drawn: the one on show stays, and only the input is polled.
@@ -205,6 +223,7 @@ public sealed class RaylibHost : IDisposable
             _stillRun = _renderer.lookChangedLastFrame ? 0 : _stillRun + 1;
             // That polled the window system; its presses are read now, before another poll replaces them.
             _input.Sample();
+            if (engine.Scenes.activeSceneNumber != _shownScene) SceneShown();
             if (frame == 1)
             {
                 FirstFrameShown();
@@ -240,8 +259,23 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Says, as <see cref="FirstFrameShown"/> does, that a scene's first frame is on screen (the first frame of the
+    /// run included): <see cref="SceneShownLine"/> with the scene's number, for timing the way to a screen.
+    /// </summary>
+    void SceneShown()
+    {
+        _shownScene = engine.Scenes.activeSceneNumber;
+        StartupTimeline.Mark($"host: scene {_shownScene} on screen");
+        if (Environment.GetEnvironmentVariable(AnnounceFirstFrameVariable) is null) return;
+        Console.Out.WriteLine($"{SceneShownLine} {_shownScene}");
+        Console.Out.Flush();
+    }
+
     void FirstFrameShown()
     {
+        if (StartupTimeline.enabled)
+            StartupTimeline.Mark($"host: first frame on screen ({GC.GetTotalAllocatedBytes() >> 20} MB allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)})");
         if (Environment.GetEnvironmentVariable(AnnounceFirstFrameVariable) is not null)
         {
             Console.Out.WriteLine(FirstFrameLine);
@@ -305,6 +339,8 @@ public sealed class RaylibHost : IDisposable
             engine.Log.Info($"Frames: {frame} run, {r.framesDrawnInPart} drawn in part, {r.framesDrawnInFull} in full, {r.framesSkipped} skipped as unchanged.");
         engine.SendApplicationPause(true);
         engine.Dispose();
+        StartupTimeline.Mark("host: closed");
+        StartupTimeline.Write(Console.Error);
     }
 
     public void Dispose()

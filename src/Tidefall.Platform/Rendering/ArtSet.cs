@@ -59,7 +59,12 @@ public sealed class ArtSet
             for (var i = 0; i < _chains.Length; i++)
             {
                 var page = i;
-                _chains[i] ??= Task.Run(() => MipChain.Build(atlas.pages[page], SpriteAtlas.PageSize, SpriteAtlas.PageSize, 4));
+                _chains[i] ??= Task.Run(() =>
+                {
+                    var chain = MipChain.Build(atlas.pages[page], SpriteAtlas.PageSize, SpriteAtlas.PageSize, 4);
+                    Hosting.StartupTimeline.Mark($"art: mipmaps of page {page}");
+                    return chain;
+                });
             }
     }
 
@@ -96,23 +101,57 @@ public sealed class ArtSet
 
     /// <summary>
     /// Registers a fresh <see cref="Sprite"/> for every picture in <paramref name="engine"/>'s assets (sprites are the
-    /// engine's own, so nothing mutable is shared between engines) and makes this the engine's set.
+    /// engine's own, so nothing mutable is shared between engines) and makes this the engine's set. A set installed
+    /// over another (a start's small first set, then the whole one) replaces the sprites of the names they share;
+    /// what was made from the earlier sprites keeps them, and the renderer keeps the pages of every set installed.
     /// </summary>
     public void Install(Engine engine)
     {
+        var offset = InstalledSets.Of(engine).Add(this);
         foreach (var p in _pictures)
         {
             var place = atlas[p.name];
             var sprite = new Sprite(p.name, p.width, p.height, p.pivot, p.pixelsPerUnit)
             {
                 border = p.border,
-                atlasPage = place.page,
+                atlasPage = offset + place.page,
                 atlasX = place.x,
                 atlasY = place.y,
             };
             engine.Assets.Register(p.name, sprite);
         }
         engine.Services.Set(this);
+    }
+
+    /// <summary>
+    /// The sets installed in one engine, in order, each with the number of its first page among all their pages (a
+    /// sprite's <see cref="Sprite.atlasPage"/>; the renderer uploads the pages in the same order).
+    /// </summary>
+    internal sealed class InstalledSets
+    {
+        readonly List<(ArtSet set, int firstPage)> _sets = new();
+
+        public static InstalledSets Of(Engine engine)
+        {
+            if (engine.Services.Get<InstalledSets>() is { } sets) return sets;
+            sets = new InstalledSets();
+            engine.Services.Set(sets);
+            return sets;
+        }
+
+        /// <summary>Pages of every set so far.</summary>
+        public int pageCount { get; private set; }
+
+        public IReadOnlyList<(ArtSet set, int firstPage)> sets => _sets;
+
+        /// <summary>The first page of <paramref name="set"/>, added after the others unless it is in already.</summary>
+        public int Add(ArtSet set)
+        {
+            foreach (var (s, first) in _sets) if (s == set) return first;
+            _sets.Add((set, pageCount));
+            pageCount += set.atlas.pageCount;
+            return _sets[^1].firstPage;
+        }
     }
 
     /// <summary>

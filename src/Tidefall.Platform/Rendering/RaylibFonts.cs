@@ -128,6 +128,7 @@ internal sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             (result.width, result.height, result.format) = (atlas.Width, atlas.Height, atlas.Format);
         }
         Raylib.UnloadImage(atlas);
+        Hosting.StartupTimeline.Mark($"fonts: {file} rasterised");
         return result;
     }
 

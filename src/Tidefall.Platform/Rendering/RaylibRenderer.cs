@@ -24,7 +24,9 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     readonly Engine _engine;
     readonly RenderWorld _world;
     readonly UISystem _ui;
-    readonly Texture2D[] _pages;
+    // The pages of every set installed in the engine, in the order they were installed (see ArtSet.InstalledSets).
+    Texture2D[] _pages;
+    readonly ArtSet.InstalledSets _sets;
     readonly RaylibFonts _fonts;
     readonly GlyphCache _glyphs;
     // Characters beyond the faces' own, each uploaded once when first drawn.
@@ -96,28 +98,71 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     public RaylibRenderer(Engine engine) : this(engine, null) { }
 
     /// <summary>As the public constructor, with the faces that <see cref="RaylibFonts.Prepare"/> began before the window opened.</summary>
-    internal RaylibRenderer(Engine engine, RaylibFonts.Prepared? fonts)
+    /// <summary>
+    /// As the public constructor, with the faces that <see cref="RaylibFonts.Prepare"/> began before the window opened
+    /// and, when given, the engine's atlas pages as <see cref="UploadPages"/> made them (the renderer owns them then).
+    /// </summary>
+    internal RaylibRenderer(Engine engine, RaylibFonts.Prepared? fonts, Texture2D[]? pages = null)
     {
         _engine = engine;
         _world = RenderWorld.Of(engine);
         _ui = UISystem.Of(engine);
         var art = ArtSet.Of(engine) ?? throw new InvalidOperationException("Install the game's pictures (an ArtSet) before the renderer.");
         _atlas = art.atlas;
-        _pages = new Texture2D[_atlas.pageCount];
-        // The mipmap levels are made on the CPU (ahead, when the set was prepared): the software GL driver takes
-        // far longer to make them at upload.
-        for (var i = 0; i < _pages.Length; i++) _pages[i] = RaylibImages.UploadChain(art.TakeMipmappedPage(i), SpriteAtlas.PageSize, SpriteAtlas.PageSize);
-        _glow = _atlas[SpriteAtlas.GlowName];
-        _white = _atlas[SpriteAtlas.WhiteName];
+        _sets = ArtSet.InstalledSets.Of(engine);
+        _pages = [];
+        UploadNewPages(art, pages);
+        // The renderer's own pictures, from the set on hand now, wherever its pages sit among the others.
+        var offset = _sets.Add(art);
+        _glow = _atlas[SpriteAtlas.GlowName] with { page = _atlas[SpriteAtlas.GlowName].page + offset };
+        _white = _atlas[SpriteAtlas.WhiteName] with { page = _atlas[SpriteAtlas.WhiteName].page + offset };
         _fonts = new RaylibFonts(engine.Log, fonts);
         _glyphs = GlyphCache.Of(engine);
         _fonts.glyphs = _glyphs;
         _ui.textMetrics = _fonts;
     }
 
+    /// <summary>
+    /// Needs an open window: uploads every atlas page of <paramref name="art"/> as a texture. The mipmap levels are made
+    /// on the CPU (ahead, when the set was prepared): the software GL driver takes far longer to make them at upload.
+    /// Touches no engine, so it may run while another thread still loads the engine's content.
+    /// </summary>
+    internal static Texture2D[] UploadPages(ArtSet art)
+    {
+        var pages = new Texture2D[art.atlas.pageCount];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var chain = art.TakeMipmappedPage(i);
+            Hosting.StartupTimeline.Mark($"renderer: page {i} taken");
+            pages[i] = RaylibImages.UploadChain(chain, SpriteAtlas.PageSize, SpriteAtlas.PageSize);
+            Hosting.StartupTimeline.Mark($"renderer: page {i} uploaded");
+        }
+        return pages;
+    }
+
+    /// <summary>
+    /// Uploads the pages of the sets installed since the last upload (a start's whole set, after its first small
+    /// one), so that no sprite is drawn before its page is on the card; <paramref name="ready"/> are the pages of
+    /// <paramref name="readySet"/> uploaded ahead.
+    /// </summary>
+    void UploadNewPages(ArtSet? readySet = null, Texture2D[]? ready = null)
+    {
+        if (_sets.pageCount <= _pages.Length) return;
+        var pages = new Texture2D[_sets.pageCount];
+        Array.Copy(_pages, pages, _pages.Length);
+        foreach (var (set, first) in _sets.sets)
+        {
+            if (first < _pages.Length) continue;
+            var made = set == readySet && ready is not null && ready.Length == set.atlas.pageCount ? ready : UploadPages(set);
+            Array.Copy(made, 0, pages, first, made.Length);
+        }
+        _pages = pages;
+    }
+
     public void Run(FramePhase phase)
     {
         if (phase != FramePhase.Draw) return;
+        UploadNewPages();
         var kept = redrawChangedOnly && viewport is not null;
         if (!skipStillFrames && !kept)
         {

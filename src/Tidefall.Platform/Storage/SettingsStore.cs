@@ -130,6 +130,7 @@ public sealed class SettingsStore : IDisposable
             read.CommandText = "SELECT key, kind, value FROM settings";
             using var rows = read.ExecuteReader();
             while (rows.Read()) { }
+            Hosting.StartupTimeline.Mark("store: sqlite warmed up");
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException) { }
     }

@@ -67,8 +67,22 @@ public static class ArtPainter
     {
         var jobs = Jobs().ToArray();
         var images = new PaintedImage[jobs.Length];
-        if (parallel) Parallel.For(0, jobs.Length, i => images[i] = jobs[i]());
+        // Two cores are left to the start's own thread and the loader, which are what the player waits on.
+        if (parallel) Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) },
+            i => images[i] = jobs[i]());
         else for (var i = 0; i < jobs.Length; i++) images[i] = jobs[i]();
+        return images;
+    }
+
+    /// <summary>
+    /// The pictures the splash draws, the first screen of a start: painted (or read from the cache) on their own
+    /// before everything else, so that its first frame need not wait for the rest. They are in <see cref="PaintAll()"/> too.
+    /// </summary>
+    public static IReadOnlyList<PaintedImage> PaintSplash()
+    {
+        var jobs = WorldPainter.SplashJobs().Concat(UiPainter.SplashJobs()).ToArray();
+        var images = new PaintedImage[jobs.Length];
+        Parallel.For(0, jobs.Length, i => images[i] = jobs[i]());
         return images;
     }
 

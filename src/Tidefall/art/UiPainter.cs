@@ -48,11 +48,18 @@ public static class UiPainter
         yield return () => Icon("icon-modes", Modes());
         yield return () => Icon("icon-rate", Heart());
         yield return () => Hand();
+        foreach (var job in SplashJobs().Take(2)) yield return job;
+        yield return () => Dot();
+        foreach (var job in SplashJobs().Skip(2)) yield return job;
+        yield return () => Icon("icon-settings", Gear());
+    }
+
+    /// <summary>The interface pictures the splash draws (its loading bar and the logo), which the start paints first.</summary>
+    internal static IEnumerable<Func<PaintedImage>> SplashJobs()
+    {
         yield return () => Bar("ui-bar-fill", true);
         yield return () => Bar("ui-bar-back", false);
-        yield return () => Dot();
         yield return () => Logo();
-        yield return () => Icon("icon-settings", Gear());
     }
 
     // A cog: eight teeth round a ring with a hole through it.

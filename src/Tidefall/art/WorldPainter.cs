@@ -46,8 +46,7 @@ public static class WorldPainter
         yield return () => Algae("algae-1", Hex("#37c46b"), 1);
         yield return () => Algae("algae-2", Hex("#e04a6a"), 2);
         yield return () => Algae("algae-3", Hex("#2fb8b0"), 3);
-        yield return () => KelpBackground("bg-kelp-far", Hex("#12306a"), 0.55f, 7, 11);
-        yield return () => KelpBackground("bg-kelp-near", Hex("#0b2a4c"), 0.9f, 4, 23);
+        foreach (var job in SplashJobs()) yield return job;
         yield return () => RocksBackground();
         yield return () => Mote();
         // The diving trench: darker, violet, stepped; the kids' reef: brighter teal cliffs with a warm coral rim.
@@ -255,6 +254,13 @@ public static class WorldPainter
     /// <summary>
     /// A kelp forest layer (6 × 10 units) tiling vertically: strands whose sway repeats over the picture's height.
     /// </summary>
+    /// <summary>The backdrops the splash draws, which the start paints first.</summary>
+    internal static IEnumerable<Func<PaintedImage>> SplashJobs()
+    {
+        yield return () => KelpBackground("bg-kelp-far", Hex("#12306a"), 0.55f, 7, 11);
+        yield return () => KelpBackground("bg-kelp-near", Hex("#0b2a4c"), 0.9f, 4, 23);
+    }
+
     static PaintedImage KelpBackground(string name, Vector4 c, float alpha, int strands, int seed)
     {
         var cv = PaintCanvas.OfSize(BgW, BgH, Centre);

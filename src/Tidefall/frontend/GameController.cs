@@ -76,7 +76,8 @@ public sealed class GameController : Behaviour
             Log.Error("GameController: no settings store is set up; progress starts from the first-run values and is not kept.");
         else
             _settings.readLate += MergeLateProgress;
-        if (heroes.Count == 0) FindPaintedHeroes();
+        // While the start is still putting in the whole set of pictures (the splash shows), Boot finds them once it is in.
+        if (heroes.Count == 0 && engine.Services.Get<StartupWork>() is not { done: false }) FindPaintedHeroes();
     }
 
     protected override void OnDestroy()
@@ -90,8 +91,10 @@ public sealed class GameController : Behaviour
         if (paused && controller == this) SaveData();
     }
 
-    void FindPaintedHeroes()
+    /// <summary>Fills <see cref="heroes"/> from the engine's pictures, unless it is filled already.</summary>
+    internal void FindPaintedHeroes()
     {
+        if (heroes.Count > 0) return;
         List<string>? missing = null;
         for (var i = 0; i < PaintedHeroCount; i++)
         {

@@ -13,7 +13,9 @@ namespace Tidefall.Frontend;
 /// bar values, starts the app's services in order (progress 10, social network 25, ads 35, notifications 50 when the
 /// player agreed, leaderboard sign-in 60), with short waits so the bar is seen to move. At the end it puts up the
 /// banner, shows the cross-promotion card when one is ready, starts the music and opens the main menu, or the data
-/// rescue when an older version's progress is found. No service's outcome is waited for beyond the fixed waits.
+/// rescue when an older version's progress is found. No service's outcome is waited for beyond the fixed waits; what
+/// the start left to finish while the splash shows (<see cref="StartupWork"/>) holds the bar at
+/// <see cref="WaitForStartStep"/> until it is done.
 /// </summary>
 public sealed class SplashScreenLoader : Behaviour
 {
@@ -21,6 +23,12 @@ public sealed class SplashScreenLoader : Behaviour
     public const string CrossPromoTag = "CrossPromoAd";
 
     public const int ProgressStep = 10, SocialNetworkStep = 25, AdsStep = 35, NotificationsStep = 50, SignInStep = 60;
+
+    /// <summary>
+    /// The bar value at which loading waits for what the start left to finish while the splash shows
+    /// (<see cref="StartupWork"/>); the bar never reaches its end, nor the menu opens, before that is done.
+    /// </summary>
+    public const int WaitForStartStep = 90;
 
     public Slider? loadingBar;
     public bool targetsHigherFrameRate;
@@ -65,6 +73,8 @@ public sealed class SplashScreenLoader : Behaviour
     public IEnumerator Loading()
     {
         var max = loadingBar?.maxValue ?? barMaxValue;
+        // A shorter bar waits on its last step before the end.
+        var holdAt = Math.Min(WaitForStartStep, max - 1);
         for (var val = 0f; val <= max; val += 1f)
         {
             if (loadingBar is not null) loadingBar.value = val;
@@ -94,6 +104,10 @@ public sealed class SplashScreenLoader : Behaviour
                     yield return AtMilestone;
                     break;
             }
+            // What the start left to finish while the splash shows (the rest of the content and pictures, the sounds)
+            // holds the bar short of its end until it is done.
+            while (comparison >= holdAt && engine.Services.Get<StartupWork>() is { done: false })
+                yield return null;
             yield return EveryStep;
         }
         LoadingFinished();

@@ -68,6 +68,30 @@ public sealed class GameAssetsCacheTests : IDisposable
             Assert.True(clip.samples.SequenceEqual(read.sounds.Get(clip.name).samples), clip.name);
     }
 
+    [Fact]
+    public void The_splash_pictures_are_cached_on_their_own_and_a_damaged_copy_is_made_again_while_the_whole_set_is_read()
+    {
+        var expected = GameArt.PaintSplash();
+        var first = GameAssets.Start(_dir, _reports.Add, forWindow: true, splashFirst: true);
+        SameArt(expected, first.splashArt);
+        Assert.Equal(["bg-kelp-far", "bg-kelp-near", "ui-bar-fill", "ui-bar-back", "logo"], first.splashArt.pictures.Select(p => p.name));
+        first.WaitForCache();
+        var splash = File.ReadAllBytes(CacheFile(GameAssets.SplashArtFile));
+        splash[^10] ^= 0xFF;
+        File.WriteAllBytes(CacheFile(GameAssets.SplashArtFile), splash);
+
+        var again = GameAssets.Start(_dir, _reports.Add, forWindow: true, splashFirst: true);
+        SameArt(expected, again.splashArt);
+        SameArt(GameArt.shared, again.art);
+        again.WaitForCache();
+
+        Assert.Contains(_reports, r => r.Contains("damaged") && r.Contains(CacheFile(GameAssets.SplashArtFile)));
+        Assert.DoesNotContain(_reports, r => r.Contains(CacheFile(GameAssets.ArtFile)));
+        var cache = new AssetCache(_dir, GameAssets.CacheKey);
+        cache.GetOrMake(GameAssets.SplashArtFile, () => throw new Xunit.Sdk.XunitException("the splash was painted again"), ArtSet.Read, (a, s) => a.Write(s), out var outcome);
+        Assert.Equal(AssetCache.Outcome.Read, outcome);
+    }
+
     static void SameArt(ArtSet expected, ArtSet actual)
     {
         Assert.Equal(expected.pictures, actual.pictures);

@@ -94,6 +94,28 @@ public sealed class SplashScreenLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_bar_holds_short_of_its_end_until_the_start_has_finished_its_work_then_the_menu_opens()
+    {
+        var held = new TaskCompletionSource();
+        var rest = 3;
+        _game = new FrontEndGame(install: e =>
+        {
+            var work = StartupWork.Of(e);
+            work.Add("held", held.Task);
+            // Work for the engine's thread, a slice a frame: three frames' worth.
+            work.Add("slices", (_, _) => --rest == 0);
+        });
+        for (var i = 0; i < 400; i++) _game.host.Frame();
+
+        Assert.Equal(0, _game.scene);
+        Assert.Equal(0, rest);
+        Assert.Equal((float)SplashScreenLoader.WaitForStartStep, bar);
+        held.SetResult();
+        Assert.True(RunSplash() is > 0 and < 60, "the splash did not go on once the work was done");
+        Assert.Equal(Constants.MainMenuScreenId, _game.scene);
+    }
+
+    [Fact]
     public void Old_keys_send_the_splash_to_the_data_rescue()
     {
         Start(oldKeys: true);
