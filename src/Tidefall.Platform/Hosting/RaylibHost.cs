@@ -217,8 +217,9 @@ public sealed class RaylibHost : IDisposable
             if (frame == 1) StartupTimeline.Mark("host: first frame stepped and drawn");
             // Read from the frame's input, which holds the presses of every poll since the last frame.
             if (WantsFullscreenToggle(engine.Input)) WindowControl.Of(engine).ToggleFullscreen();
-            // An unchanged frame was not drawn: the one on show stays, and only the input is polled.
-            if (_renderer!.drewLastFrame) Raylib.EndDrawing();
+            // An unchanged frame was not drawn: the one on show stays, and only the input is polled; so for one the
+            // renderer has shown itself.
+            if (_renderer!.drewLastFrame && !_renderer.presentedLastFrame) Raylib.EndDrawing();
             else Raylib.PollInputEvents();
             _stillRun = _renderer.lookChangedLastFrame ? 0 : _stillRun + 1;
             // That polled the window system; its presses are read now, before another poll replaces them.

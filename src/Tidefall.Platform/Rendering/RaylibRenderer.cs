@@ -45,6 +45,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     // The play area as last drawn, while the cameras stand still; valid when it holds the frame on show.
     RenderTexture2D _frame;
     bool _frameValid;
+    // Whether the window's back buffer holds the frame on show (it was shown without a swap since it was drawn whole).
+    bool _backValid;
     int _sinceFull;
     // The settled renderers at the back of a still view, kept as one picture: how many it holds (0: none), for which camera.
     readonly StillPrefix _still = new();
@@ -76,6 +78,12 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
 
     /// <summary>Whether the last Draw phase drew a frame (false: skipped as unchanged, nothing new to show).</summary>
     public bool drewLastFrame { get; private set; }
+
+    /// <summary>
+    /// Whether the last Draw phase showed its frame itself (the changed parts of the back buffer, copied to the
+    /// window): the host must not swap then, or the back buffer would lose the frame that the next one builds on.
+    /// </summary>
+    public bool presentedLastFrame { get; private set; }
 
     /// <summary>Whether the last Draw phase had something new to show (a redraw of a still screen does not count).</summary>
     public bool lookChangedLastFrame { get; private set; } = true;
@@ -166,6 +174,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         var kept = redrawChangedOnly && viewport is not null;
         if (!skipStillFrames && !kept)
         {
+            presentedLastFrame = false;
+            _backValid = false;
             DrawFrame();
             return;
         }
@@ -179,26 +189,64 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             _sinceFull++;
             framesSkipped++;
             drewLastFrame = false;
+            presentedLastFrame = false;
             return;
         }
         drewLastFrame = true;
+        presentedLastFrame = false;
         if (kept) PrepareBackdrop(viewport!.Value);
-        if (kept && _frameValid && !due && outcome != FramePlan.Outcome.Full)
+        // Where the driver can show parts of the back buffer without a swap, the back buffer itself is the kept picture.
+        var inBackBuffer = kept && BackBufferCopy.available;
+        if (kept && (inBackBuffer ? _backValid : _frameValid) && !due && outcome != FramePlan.Outcome.Full)
         {
             _sinceFull++;
             framesDrawnInPart++;
-            DrawIntoFrame(viewport!.Value, _plan.dirty, all: false);
+            if (inBackBuffer) DrawIntoBackBuffer(viewport!.Value, _plan.dirty, all: false);
+            else DrawIntoFrame(viewport!.Value, _plan.dirty, all: false);
             return;
         }
         _sinceFull = 0;
         framesDrawnInFull++;
-        // While the view moves every frame is drawn in full: straight into the window, with no copy to make.
-        if (kept && _plan.viewHeld) DrawIntoFrame(viewport!.Value, default, all: true);
+        // While the view moves every frame is drawn in full: straight into the window, with no copy to make, and
+        // shown by the host's swap (after which the back buffer holds nothing to build on).
+        if (kept && _plan.viewHeld && inBackBuffer) DrawIntoBackBuffer(viewport!.Value, default, all: true);
+        else if (kept && _plan.viewHeld) DrawIntoFrame(viewport!.Value, default, all: true);
         else
         {
             _frameValid = false;
+            _backValid = false;
             DrawFrame();
         }
+    }
+
+    /// <summary>
+    /// Brings the window's back buffer, which holds the frame on show, up to date (<paramref name="all"/> of it, or
+    /// only the given rectangles of the play area, each cleared and drawn again as in <see cref="DrawIntoFrame"/>) and
+    /// shows what was drawn, without a swap: the back buffer then still holds the frame on show.
+    /// </summary>
+    void DrawIntoBackBuffer((int x, int y, int width, int height) v, ReadOnlySpan<PixelRect> rects, bool all)
+    {
+        var windowHeight = Raylib.GetRenderHeight();
+        if (all)
+        {
+            BeginViewport(v);
+            DrawScene();
+            EndViewport();
+            BackBufferCopy.Show(0, 0, Raylib.GetRenderWidth(), windowHeight);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            ApplyTarget(v, windowHeight);
+            _inPart = true;
+            foreach (var r in rects) DrawPart(r);
+            _inPart = false;
+            EndViewport();
+            foreach (var r in rects) BackBufferCopy.Show(v.x + r.x0, windowHeight - (v.y + r.y1), r.x1 - r.x0, r.y1 - r.y0);
+        }
+        _backValid = true;
+        presentedLastFrame = true;
     }
 
     /// <summary>
