@@ -73,6 +73,13 @@ public sealed class AnimationClip
     public string name = "";
     public float length = 1f;
     public bool loop;
+
+    /// <summary>
+    /// While the screen is ambient (a menu or ready screen waiting for the player), the clip is shown at this many
+    /// poses a second rather than one each frame (0: every frame). A slow loop then changes the picture on only some
+    /// frames, and the frames between need not be drawn again; its events still fire on time.
+    /// </summary>
+    public float restingRate;
     public List<AnimationCurve> curves = new();
     public List<AnimationEvent> events = new();
 

@@ -69,6 +69,8 @@ public sealed class Animator : Behaviour, Data.IContentCheck
     int _default;
     int _current;
     float _time;
+    // The clip time last sampled on a resting screen (NaN: sampled every frame).
+    float _posed = float.NaN;
     bool _entering;
     bool _finished;
     bool _bound;
@@ -184,6 +186,7 @@ public sealed class Animator : Behaviour, Data.IContentCheck
         {
             _entering = false;
             _time = 0f;
+            _posed = float.NaN;
             Sample(state, 0f);
             FireEvents(state, -1f, 0f);
             return;
@@ -214,6 +217,16 @@ public sealed class Animator : Behaviour, Data.IContentCheck
         }
         if (FireEvents(state, prev, now)) return;
         _time = now;
+        if (clip.restingRate > 0f && engine.ambientScreen)
+        {
+            // A resting screen shows the pose of the last whole step; a step reached since the last frame shows at once.
+            var posed = MathF.Floor(now * clip.restingRate) / clip.restingRate;
+            if (posed == _posed) return;
+            _posed = posed;
+            Sample(state, posed);
+            return;
+        }
+        _posed = float.NaN;
         Sample(state, now);
     }
 

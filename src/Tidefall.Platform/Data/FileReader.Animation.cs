@@ -14,7 +14,7 @@ sealed partial class FileReader
 {
     static readonly string[] ControllerKeys = ["defaultState", "states", "transitions"];
     static readonly string[] StateKeys = ["name", "speed", "clip"];
-    static readonly string[] ClipKeys = ["name", "length", "loop", "curves", "events"];
+    static readonly string[] ClipKeys = ["name", "length", "loop", "restingRate", "curves", "events"];
     static readonly string[] CurveKeys = ["path", "property", "component", "interpolation", "keys"];
     static readonly string[] KeyKeys = ["time", "value", "sprite"];
     static readonly string[] EventKeys = ["time", "functionName"];
@@ -89,6 +89,10 @@ sealed partial class FileReader
                     if (!(clip.length > 0f)) throw new ContentError(v, $"length of the clip expects a number above 0, found {Describe(v)}");
                     break;
                 case "loop": clip.loop = Bool(v, "loop", "the clip"); break;
+                case "restingRate":
+                    clip.restingRate = (float)Number(v, "restingRate", "the clip");
+                    if (!(clip.restingRate >= 0f)) throw new ContentError(v, $"restingRate of the clip expects a number of poses a second, 0 or more, found {Describe(v)}");
+                    break;
                 case "curves":
                     foreach (var item in Sequence(v, "a list of curves").Children) curveNodes.Add(Mapping(item, "a curve mapping (path, property, keys)"));
                     break;

@@ -172,6 +172,42 @@ public class AnimatorTests : EngineTestBase
         }
     }
 
+    // A resting clip on an ambient screen holds each pose for a whole step (eight frames here), so the picture changes
+    // on one frame in eight; its events fire on their own frame all the same, and off an ambient screen it is smooth.
+    [Theory]
+    [InlineData(true, 7)]
+    [InlineData(false, 63)]
+    public void A_resting_clip_on_an_ambient_screen_steps_its_poses_and_keeps_its_events_on_time(bool ambient, int poses)
+    {
+        var breath = Clip("breath", 1f, loop: true,
+            Curve(AnimatedProperty.localScale, "Face", new Keyframe(0, new Vector4(1, 1, 1, 0)), new Keyframe(1, new Vector4(2, 2, 1, 0))));
+        breath.restingRate = 8f;
+        breath.events.Add(new AnimationEvent(0.5f, nameof(DoorEvents.DoorOpened)));
+        var coin = new GameObject(engine, "coin");
+        var face = new GameObject(engine, "Face");
+        face.transform.SetParent(coin.transform, false);
+        var events = coin.AddComponent<DoorEvents>();
+        var animator = coin.AddComponent<Animator>();
+        animator.controller = new AnimatorController { defaultState = "Breath", states = [new AnimatorState { name = "Breath", clip = breath }] };
+        engine.ambientScreen = ambient;
+        host.Frame();
+        var changes = 0;
+        var last = face.transform.localScale.X;
+        // Up to the end of the first turn of the loop.
+        for (var i = 0; i < 63; i++)
+        {
+            host.Frame();
+            var t = animator.stateTime;
+            var shown = ambient ? MathF.Floor(t * 8f) / 8f : t;
+            Assert.Equal(1f + shown, face.transform.localScale.X, 4);
+            if (face.transform.localScale.X != last) changes++;
+            last = face.transform.localScale.X;
+            Assert.Equal(t >= 0.5f ? 1 : 0, events.openedAtFrame.Count);
+        }
+        Assert.Equal(poses, changes);
+        Assert.Single(events.openedAtFrame);
+    }
+
     [Theory]
     [InlineData(AnimatorUpdateMode.UnscaledTime, true)]
     [InlineData(AnimatorUpdateMode.Normal, false)]

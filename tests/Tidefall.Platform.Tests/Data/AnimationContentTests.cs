@@ -94,6 +94,7 @@ public sealed class AnimationContentTests : EngineTestBase
 
     [Theory]
     [InlineData("states:\n  - name: A\n    clip: {length: 0}\n", 3, "length of the clip expects a number above 0")]
+    [InlineData("states:\n  - name: A\n    clip: {length: 1, restingRate: -4}\n", 3, "restingRate of the clip expects a number of poses a second, 0 or more")]
     [InlineData("states:\n  - name: A\n  - name: A\n", 1, "state \"A\" is named twice")]
     [InlineData("defaultState: B\nstates:\n  - name: A\n", 1, "the default state \"B\" is not one of the states")]
     [InlineData("states:\n  - name: A\ntransitions:\n  - {from: A, to: C, trigger: t}\n", 4, "transition to \"C\": there is no such state")]
