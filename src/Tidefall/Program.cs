@@ -41,15 +41,20 @@ public static class Program
         // No collections until the first frame is up (see Boot.CollectLoadingGarbage): loading would otherwise be
         // stopped again and again to walk what it is building.
         if (!options.headless) StartupCollections.Suspend();
-        // The content files are parsed on other cores from here on; the engine builds its objects from them later.
         StartupTimeline.Mark("arguments checked");
-        var parsing = ContentParsing.Start(contentFolder);
+        // The content files are parsed on other cores; the engine builds its objects from them later. A start that opens
+        // on the splash puts this off, with the pictures and sounds the splash does not show, until its first frame is
+        // up: the splash's few files are parsed as it asks for them, and the cores go to the window meanwhile.
+        var splashFirst = Boot.LoadsWhileSplashShows(options);
+        var afterFirstFrame = splashFirst && !options.headless ? new StartupGate() : StartupGate.AlreadyOpen();
+        var parsing = ContentParsing.Start(contentFolder, afterFirstFrame);
         // The settings store opens once the engine exists; its library is loaded meanwhile.
         _ = Task.Run(SettingsStore.WarmUp);
         // Pictures and sounds are made (or read from the cache) on other cores while the window opens. Files the
         // cache is still writing are finished before the process ends, so the next start finds them whole.
         // Headless runs (tools, scripted checks) make their own and leave the player's cache alone.
-        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless, splashFirst: Boot.LoadsWhileSplashShows(options));
+        var assets = GameAssets.Start(cacheFolder, Console.Error.WriteLine, forWindow: !options.headless, splashFirst: splashFirst,
+            rest: afterFirstFrame);
         StartupTimeline.Mark("background work started");
         // The store says at close whether the progress the game saved reached the disk.
         SettingsStore? store = null;
@@ -64,7 +69,11 @@ public static class Program
         {
             var code = options.headless
                 ? RunHeadless(options, Configure)
-                : RaylibHost.Run(options, () => Boot.LoadsWhileSplashShows(options) ? assets.splashArt : assets.art, Configure, _ => Boot.CollectLoadingGarbage(),
+                : RaylibHost.Run(options, () => splashFirst ? assets.splashArt : assets.art, Configure, _ =>
+                    {
+                        Boot.CollectLoadingGarbage();
+                        afterFirstFrame.Open();
+                    },
                     prepare: (engine, o) => Boot.LoadContent(engine, o, assets, parsing));
             return SettingsStore.ExitCode(code, store);
         }
