@@ -393,11 +393,13 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     }
 
     // One rectangle of the play area, drawn as the window would draw it: from the letterbox black, everything in order.
+    // The picture of the settled backdrops, when there is one, is drawn from that clear and covers the whole play area
+    // without blending, so the clear under it would be lost work (a software rasteriser fills every pixel of it).
     void DrawPart(PixelRect part)
     {
         _bound = part;
         Clip(0, 0, _target.width, _target.height);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (_stillCount == 0) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         DrawScene();
     }
 
