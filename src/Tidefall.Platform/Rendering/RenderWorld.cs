@@ -68,8 +68,10 @@ public sealed class RenderWorld : IEngineSystem
 
     long _orderCheckedAt = -1;
 
-    // Renderers that joined since the last sort; they are merged into the sorted view by the next one.
+    // Renderers that joined since the last sort; they are merged into the sorted view by the next one. Kept only once
+    // something has read the draw order: an engine that never draws never sorts, and must not collect joiners forever.
     readonly List<Renderer> _joined = new();
+    bool _ordered;
     // Passes run so far: a renderer that joined after the last one has not been judged yet.
     long _passes;
 
@@ -84,7 +86,7 @@ public sealed class RenderWorld : IEngineSystem
         r.joinedAtPass = _passes;
         r.world = this;
         _items[_count++] = r;
-        if (!r.inSorted) _joined.Add(r);
+        if (_ordered && !r.inSorted) _joined.Add(r);
         _dirty = true;
         if (r.watched) _watchersDirty = true;
     }
@@ -131,6 +133,13 @@ public sealed class RenderWorld : IEngineSystem
     /// </summary>
     public void Sort()
     {
+        if (!_ordered)
+        {
+            // The first sort: until something read the draw order, nobody kept track of who joined.
+            _ordered = true;
+            _joined.Clear();
+            for (var i = 0; i < _count; i++) _joined.Add(_items[i]);
+        }
         if (_sorted.Length < _count) Array.Resize(ref _sorted, _items.Length);
         var n = 0;
         for (var i = 0; i < _sortedCount; i++)

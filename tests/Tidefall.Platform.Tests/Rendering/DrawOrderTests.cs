@@ -102,12 +102,14 @@ public sealed class DrawOrderTests : EngineTestBase
     }
 
     // Frames of joins, leaves and layer or order edits, many at once and one at a time: after each frame the
-    // draw order is exactly the live renderers ordered by (layer, order, creation).
+    // draw order is exactly the live renderers ordered by (layer, order, creation). An engine that draws nothing
+    // never sorts; the first read after many frames must still find the order.
     [Theory]
-    [InlineData(1, 3)]
-    [InlineData(2, 40)]    // a chunk's worth of renderers joining in one frame
-    [InlineData(3, 1)]
-    public void The_draw_order_after_any_mix_of_changes_is_layer_then_order_then_creation(int seed, int perFrame)
+    [InlineData(1, 3, true)]
+    [InlineData(2, 40, true)]    // a chunk's worth of renderers joining in one frame
+    [InlineData(3, 1, true)]
+    [InlineData(4, 5, false)]    // read only after the last frame
+    public void The_draw_order_after_any_mix_of_changes_is_layer_then_order_then_creation(int seed, int perFrame, bool readEachFrame)
     {
         var rng = new Random(seed);
         string[] layers = ["Default", "Props", "Traps", "Walls1", "Coin", "Foreground"];
@@ -133,6 +135,7 @@ public sealed class DrawOrderTests : EngineTestBase
                 }
             }
             host.Frame();
+            if (!readEachFrame && frame < 39) continue;
             var expected = all.Where(r => r.enabled)
                 .OrderBy(r => SortingLayers.IndexOf(r.sortingLayerName)).ThenBy(r => r.sortingOrder).ThenBy(r => all.IndexOf(r))
                 .Select(r => r.gameObject.name);
