@@ -187,10 +187,27 @@ public static class Boot
     {
         if (engine.Services.Get<SettingsStore>() is not null) return;
         var logFile = OpenLogFile(engine, options);
-        var folder = DataFolder.Resolve(options.dataDir, engine.Log);
-        engine.Services.Set(SettingsStore.Open(folder, engine.Log));
+        var store = StoreOpenings.TryGetValue(engine, out var opening)
+            ? opening.GetAwaiter().GetResult()
+            : SettingsStore.Open(DataFolder.Resolve(options.dataDir, engine.Log), engine.Log);
+        StoreOpenings.Remove(engine);
+        engine.Services.Set(store);
         // Set after the store, so that the engine closes it after the store and it keeps the store's last words.
         if (logFile is not null) engine.Services.Set(logFile);
+    }
+
+    // Stores being opened on another core for the engine that will install them.
+    static readonly ConditionalWeakTable<Engine, Task<SettingsStore>> StoreOpenings = new();
+
+    /// <summary>
+    /// Starts opening the settings store on another core, for <see cref="Configure"/> to install (a window's start
+    /// does this while its content loads). The engine is only read for its log, which takes messages from any thread.
+    /// </summary>
+    public static void OpenSettingsStoreAhead(Engine engine, HostOptions options)
+    {
+        if (engine.Services.Get<SettingsStore>() is not null || StoreOpenings.TryGetValue(engine, out _)) return;
+        var log = engine.Log;
+        StoreOpenings.Add(engine, Task.Run(() => SettingsStore.Open(DataFolder.Resolve(options.dataDir, log), log)));
     }
 
     // The run's log file, opened at most once per engine; the engine owns it once the store is in.

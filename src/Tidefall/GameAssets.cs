@@ -28,6 +28,8 @@ public sealed class GameAssets
     readonly Task<SoundSet> _sounds;
     readonly Task _soundsFilled;
     readonly AssetCache? _cache;
+    // Holds back the whole set and the sounds until the first frame is on screen; opened by whoever needs them sooner.
+    StartupGate _rest = StartupGate.AlreadyOpen();
 
     GameAssets(Task<ArtSet> art, Task<SoundSet> sounds, Task soundsFilled, AssetCache? cache = null, Task<ArtSet>? splashArt = null)
     {
@@ -47,9 +49,12 @@ public sealed class GameAssets
     /// (see <see cref="AssetCache.DefaultFolder"/>); <paramref name="report"/> hears of damaged or unwritable files.
     /// With <paramref name="forWindow"/>, the atlas's mipmap levels, which the window's renderer uploads, are made as
     /// soon as the pictures are. With <paramref name="splashFirst"/>, the splash's own pictures are made (or read) first
-    /// as a set of their own (<see cref="splashArt"/>), and the rest after them.
+    /// as a set of their own (<see cref="splashArt"/>), and the rest after them; the whole set and the sounds also wait
+    /// for <paramref name="rest"/> (the window's first frame), unless <see cref="art"/>, <see cref="WaitForSounds"/> or
+    /// <see cref="WaitForCache"/> asks for them sooner.
     /// </summary>
-    public static GameAssets Start(string? cacheFolder, Action<string>? report = null, bool forWindow = false, bool splashFirst = false)
+    public static GameAssets Start(string? cacheFolder, Action<string>? report = null, bool forWindow = false, bool splashFirst = false,
+        StartupGate? rest = null)
     {
         var cache = cacheFolder is null ? null : new AssetCache(cacheFolder, CacheKey, report);
         // The splash's few pictures, on their own and first: a window's first frame needs only these.
@@ -61,8 +66,10 @@ public sealed class GameAssets
             return set;
         }
         var splash = splashFirst ? Task.Run(SplashArt) : null;
-        // The rest waits for the splash's pictures, which would otherwise share the cores with it on a cold start.
-        Task<T> AfterSplash<T>(Func<T> work) => splash is null ? Task.Run(work) : splash.ContinueWith(_ => work(), TaskScheduler.Default);
+        // The rest waits for the splash's pictures, which would otherwise share the cores with it on a cold start, and
+        // for the gate (the first frame on screen) when there is one.
+        rest ??= StartupGate.AlreadyOpen();
+        Task<T> AfterSplash<T>(Func<T> work) => rest.Then(work, splash);
         ArtSet Art()
         {
             var set = cache is null ? GameArt.Paint() : cache.GetOrMake(ArtFile, GameArt.Paint, ArtSet.Read, (a, s) => a.Write(s));
@@ -93,7 +100,7 @@ public sealed class GameAssets
                 throw;
             }
         }
-        return new(AfterSplash(Art), Task.FromResult(sounds), AfterSplash(() => { FillSounds(); return true; }), cache, splash);
+        return new(AfterSplash(Art), Task.FromResult(sounds), AfterSplash(() => { FillSounds(); return true; }), cache, splash) { _rest = rest };
     }
 
     /// <summary>
@@ -103,6 +110,7 @@ public sealed class GameAssets
     public void WaitForCache()
     {
         if (_cache is null) return;
+        _rest.Open();
         try { Task.WaitAll(_splashArt, _art, _soundsFilled); }
         catch (AggregateException) { }
         _cache.WaitForWrites();
@@ -116,9 +124,16 @@ public sealed class GameAssets
     }
 
     /// <summary>The pictures, waiting for them if they are still being made.</summary>
-    public ArtSet art => _art.GetAwaiter().GetResult();
+    public ArtSet art
+    {
+        get
+        {
+            _rest.Open();
+            return _art.GetAwaiter().GetResult();
+        }
+    }
 
-    /// <summary>Ends when <see cref="art"/> is made.</summary>
+    /// <summary>Ends when <see cref="art"/> is made (not before the gate given to <see cref="Start"/> opens).</summary>
     public Task artMade => _art;
 
     /// <summary>
@@ -130,12 +145,16 @@ public sealed class GameAssets
     /// <summary>The sounds by name; from <see cref="Start"/> their samples may still be coming (see <see cref="WaitForSounds"/>).</summary>
     public SoundSet sounds => _sounds.GetAwaiter().GetResult();
 
-    /// <summary>Ends when every clip has its samples (or some could not be made, which was reported).</summary>
+    /// <summary>
+    /// Ends when every clip has its samples (or some could not be made, which was reported); not before the gate given
+    /// to <see cref="Start"/> opens.
+    /// </summary>
     public Task soundsFilled => _soundsFilled;
 
     /// <summary>Waits until every clip has its samples; false when some could not be made (that was reported).</summary>
     public bool WaitForSounds()
     {
+        _rest.Open();
         try { _soundsFilled.Wait(); return true; }
         catch (AggregateException) { return false; }
     }

@@ -48,14 +48,29 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
     /// <summary>Set (to anything) to see the native libraries' own messages about the sound device.</summary>
     public const string NativeLogVariable = "TIDEFALL_RAYLIB_LOG";
 
-    /// <summary>
-    /// Opens the default audio device, or returns null (after saying so once) when there is none. The native
-    /// libraries' own complaints while they look for a device are kept off the console, so that the one line said
-    /// here is all a player sees; <see cref="NativeLogVariable"/> lets them through for a maintainer.
-    /// </summary>
     /// <summary>The device's master volume, over every voice (0 mutes).</summary>
     internal void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
 
+    // The device being opened ahead of the first backend (see OpenDeviceAhead): why it is off, or null when it is on.
+    static Task<string?>? _openingAhead;
+
+    /// <summary>
+    /// Starts opening the device on another core, for the next <see cref="TryOpen"/> to take (looking for a sound
+    /// server or card can take a while, which a start would rather spend opening its window). Nothing is said here:
+    /// the backend that takes the device says whether there is one. Does nothing when the device is open or opening.
+    /// </summary>
+    public static void OpenDeviceAhead()
+    {
+        lock (DeviceLock)
+            if (_deviceUsers == 0 && _openingAhead is null) _openingAhead = Task.Run(OpenDevice);
+    }
+
+    /// <summary>
+    /// Opens the default audio device (or takes the one <see cref="OpenDeviceAhead"/> opened), or returns null (after
+    /// saying so once) when there is none. The native libraries' own complaints while they look for a device are kept
+    /// off the console, so that the one line said here is all a player sees; <see cref="NativeLogVariable"/> lets them
+    /// through for a maintainer.
+    /// </summary>
     public static RaylibAudioBackend? TryOpen(Time time, Log log)
     {
         lock (DeviceLock)
@@ -65,13 +80,20 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
                 _deviceUsers++;
                 return new RaylibAudioBackend(time, log);
             }
-            var opened = OpenDevice(time, log);
-            if (opened is not null) _deviceUsers = 1;
-            return opened;
+            var why = _openingAhead is { } ahead ? ahead.GetAwaiter().GetResult() : OpenDevice();
+            _openingAhead = null;
+            if (why is not null)
+            {
+                log.Warning(why);
+                return null;
+            }
+            _deviceUsers = 1;
+            return new RaylibAudioBackend(time, log);
         }
     }
 
-    static RaylibAudioBackend? OpenDevice(Time time, Log log)
+    /// <summary>Opens raylib's audio device; null when it is on, else why sound is off.</summary>
+    static string? OpenDevice()
     {
         var nativeLog = Environment.GetEnvironmentVariable(NativeLogVariable) is not null;
         try
@@ -79,25 +101,20 @@ public sealed unsafe class RaylibAudioBackend : NullAudioBackend
             if (!nativeLog)
             {
                 SilenceAlsa();
-                // Raylib would add its own warning about the device; the game says it in its own words below.
+                // Raylib would add its own warning about the device; the game says it in its own words.
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             }
             try { Raylib.InitAudioDevice(); }
             finally { if (!nativeLog) Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                // miniaudio has no null fallback: without a device every later call would be on an invalid context,
-                // so nothing of raylib's audio is touched again (closing it too would only complain).
-                log.Warning("sound is off: no audio device");
-                return null;
-            }
+            // miniaudio has no null fallback: without a device every later call would be on an invalid context,
+            // so nothing of raylib's audio is touched again (closing it too would only complain).
+            if (!Raylib.IsAudioDeviceReady()) return "sound is off: no audio device";
             Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
-            return new RaylibAudioBackend(time, log);
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            log.Warning($"sound is off: the audio library could not be loaded ({e.Message})");
-            return null;
+            return $"sound is off: the audio library could not be loaded ({e.Message})";
         }
     }
 

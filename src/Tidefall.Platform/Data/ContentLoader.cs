@@ -47,6 +47,13 @@ public sealed partial class ContentLoader
     internal ComponentTypes componentTypes { get; }
 
     /// <summary>
+    /// Builds, ahead of a load and on any thread, the table of the component types that the content of
+    /// <paramref name="game"/> may name (the default set of <see cref="LoadAll"/>): reading every type of the game's
+    /// assemblies is a good part of a first load's cost.
+    /// </summary>
+    public static void WarmUp(Assembly game) => ComponentTypes.For(ComponentTypes.AssembliesFor(game));
+
+    /// <summary>
     /// Loads every content file under <paramref name="contentDir"/>; with <paramref name="watch"/>, reloads files as they
     /// change. Files may name the components of <paramref name="componentAssemblies"/>; by default those of the platform,
     /// the calling assembly (the game) and the assemblies it references that build on the platform. Files that

@@ -1,3 +1,5 @@
+using Tidefall.Platform.Hosting;
+
 namespace Tidefall.Platform.Data;
 
 /// <summary>
@@ -22,11 +24,11 @@ public sealed class ContentParsing
     readonly Task _work;
     int _taken;
 
-    ContentParsing(string contentDir)
+    ContentParsing(string contentDir, StartupGate? gate)
     {
         folder = Path.GetFullPath(contentDir);
         _listing = Task.Run(() => List(folder));
-        _work = _listing.ContinueWith(t => ParseAll(t.Result), TaskScheduler.Default);
+        _work = (gate ?? StartupGate.AlreadyOpen()).Then(() => { ParseAll(_listing.Result); return true; }, _listing);
     }
 
     /// <summary>Finishes when every file has been parsed.</summary>
@@ -35,8 +37,11 @@ public sealed class ContentParsing
     /// <summary>The folder being parsed (full path).</summary>
     public string folder { get; }
 
-    /// <summary>Starts parsing every YAML file under <paramref name="contentDir"/>; returns at once.</summary>
-    public static ContentParsing Start(string contentDir) => new(contentDir);
+    /// <summary>
+    /// Starts parsing every YAML file under <paramref name="contentDir"/>, once <paramref name="gate"/> (if any) opens;
+    /// returns at once. A file asked for before its turn is parsed by whoever asks.
+    /// </summary>
+    public static ContentParsing Start(string contentDir, StartupGate? gate = null) => new(contentDir, gate);
 
     static Dictionary<string, Slot> List(string folder)
     {

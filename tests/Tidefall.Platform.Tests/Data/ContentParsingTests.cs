@@ -49,6 +49,24 @@ public sealed class ContentParsingTests : EngineTestBase
     }
 
     [Fact]
+    public async Task Parsing_held_back_by_a_gate_starts_when_it_opens_and_a_load_meanwhile_parses_what_it_needs()
+    {
+        _content.Write("templates/Door.yaml", Door(5));
+        _content.Write("templates/Other.yaml", Door(6).Replace("Door", "Other"));
+        var gate = new StartupGate();
+        var parsing = ContentParsing.Start(_content.path, gate);
+        await Task.Delay(50);
+        Assert.False(parsing.done.IsCompleted);
+
+        ContentLoader.LoadAll(engine, _content.path, parsing: parsing);
+        Assert.Equal(5, DoorSpeed(engine));
+        Assert.False(parsing.done.IsCompleted);
+
+        gate.Open();
+        await parsing.done.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public void Parsed_files_serve_one_engine_and_a_second_engine_parses_its_own()
     {
         _content.Write("templates/Door.yaml", Door(4));

@@ -27,20 +27,27 @@ public sealed class SplashFirstStartTests : IDisposable
     public void The_splash_needs_only_its_own_pictures_and_the_rest_of_the_game_loads_whole_after_it()
     {
         engine.Log.echo = false;
-        var assets = GameAssets.Start(Path.Combine(_dir, "cache"), forWindow: true, splashFirst: true);
+        // The rest of the pictures, the sounds and the parsing ahead wait for the first frame, which never comes here.
+        var firstFrame = new StartupGate();
+        var assets = GameAssets.Start(Path.Combine(_dir, "cache"), forWindow: true, splashFirst: true, rest: firstFrame);
         var options = HostOptions.Parse(["--data-dir", Path.Combine(_dir, "data")]);
         Assert.True(Boot.LoadsWhileSplashShows(options));
 
-        Boot.LoadContent(engine, options, assets, ContentParsing.Start(Boot.BuiltContentFolder));
+        Boot.LoadContent(engine, options, assets, ContentParsing.Start(Boot.BuiltContentFolder, firstFrame));
 
-        // Every picture the splash names is in its small set: nothing is reported missing.
+        // Every picture the splash names is in its small set: nothing is reported missing, and the splash's files
+        // were parsed as they were asked for.
         Assert.Empty(engine.Log.Errors());
         Assert.Same(assets.splashArt, ArtSet.Of(engine));
+        Assert.False(assets.artMade.IsCompleted);
+        Assert.False(firstFrame.isOpen);
         var loader = ContentLoader.Of(engine)!;
         Assert.False(loader.complete);
 
+        // Finishing at once does not wait for a first frame: it lets the held-back work go.
         using (engine.Enter()) StartupWork.Of(engine).FinishNow(stepsOnly: true);
 
+        Assert.True(firstFrame.isOpen);
         Assert.True(loader.complete);
         Assert.Same(assets.art, ArtSet.Of(engine));
         Assert.Empty(engine.Log.Errors());

@@ -4,7 +4,6 @@ namespace Tidefall.Platform.Rendering.Art;
 /// <summary>Deterministic value noise for textures; with a period the noise tiles seamlessly every period cells.</summary>
 public static class Noise
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y, int seed)
     {
         unchecked
@@ -17,7 +16,6 @@ public static class Noise
     }
 
     /// <summary>Smooth value noise in 0..1 with lattice cells one unit wide.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed, int periodX = 0, int periodY = 0)
     {
         var xi = (int)MathF.Floor(x);
@@ -35,7 +33,6 @@ public static class Noise
     }
 
     /// <summary>Octaves of value noise summed to 0..1; periods double with each octave so tiling holds.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int seed, int octaves, int periodX = 0, int periodY = 0)
     {
         float sum = 0, amp = 0.5f, norm = 0;

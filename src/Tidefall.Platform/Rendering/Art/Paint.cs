@@ -22,8 +22,6 @@ public abstract class Paint
     public Paint Grain(float scale, float amount, int seed, int periodX = 0, int periodY = 0) =>
         new GrainPaint(this, scale, amount, seed, periodX, periodY);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public static Vector4 Ramp((float at, Vector4 color)[] stops, float t)
     {
         if (t <= stops[0].at) return stops[0].color;
@@ -41,26 +39,22 @@ public abstract class Paint
 
     sealed class Solid(Vector4 c) : Paint
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(Vector2 p) => c;
     }
 
     sealed class LinearPaint(Vector2 from, Vector2 to, (float, Vector4)[] stops) : Paint
     {
         readonly Vector2 _d = (to - from) / MathF.Max((to - from).LengthSquared(), 1e-9f);
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(Vector2 p) => Ramp(stops, Vector2.Dot(p - from, _d));
     }
 
     sealed class RadialPaint(Vector2 c, float r, (float, Vector4)[] stops) : Paint
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(Vector2 p) => Ramp(stops, Vector2.Distance(p, c) / r);
     }
 
     sealed class GrainPaint(Paint inner, float scale, float amount, int seed, int px, int py) : Paint
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Vector4 At(Vector2 p)
         {
             var c = inner.At(p);

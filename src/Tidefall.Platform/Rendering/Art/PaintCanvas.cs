@@ -20,7 +20,8 @@ public enum Blend
 /// A CPU canvas for one picture. Shapes are given in picture units with the origin at the pivot and y up, so a
 /// shape's size is its size in the world (one unit = <see cref="ppu"/> pixels). Colour is kept premultiplied in
 /// floats while painting and turned into straight bytes by <see cref="ToImage"/>. Every operation visits only the
-/// pixels inside the shape's bounds (plus its soft margin), which keeps painting a whole set quick.
+/// pixels inside the shape's bounds (plus its soft margin), which keeps painting a whole set quick; operations are
+/// kept in order and painted when the picture is taken, large pictures on several cores.
 /// </summary>
 public sealed class PaintCanvas
 {
@@ -84,8 +85,6 @@ public sealed class PaintCanvas
 
     enum Mode { Fill, Glow, Inner }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     void Raster(Shape s, float margin, Mode mode, float param, Paint paint, float opacity, Blend blend)
     {
         var b = s.bounds.Grow(margin + pixel * 1.5f);
@@ -95,6 +94,46 @@ public sealed class PaintCanvas
         var y1 = Math.Min(height - 1, (int)MathF.Ceiling(height - (b.minY + _oy) * ppu));
         if (x0 > x1 || y0 > y1 || opacity <= 0f) return;
 
+        _ops.Add(new Op(s, mode, param, paint, opacity, blend, x0, x1, y0, y1));
+        _opPixels += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+    }
+
+    // An operation waiting to be painted: its shape and how, over the pixel rectangle its bounds cover.
+    readonly record struct Op(Shape s, Mode mode, float param, Paint paint, float opacity, Blend blend, int x0, int x1, int y0, int y1);
+
+    readonly List<Op> _ops = new();
+    long _opPixels;
+
+    // Pixels the waiting operations cover before painting them is split across cores (starting the work on other cores
+    // costs more than it saves below this), and the rows each core takes at a time.
+    const long ParallelPixels = 256 * 1024;
+    const int BandRows = 16;
+
+    /// <summary>
+    /// Paints the operations waiting, in the order they were given. A pixel depends only on its own place and on what
+    /// earlier operations left in it, so a large picture is painted in bands of rows on several cores, each band
+    /// applying every operation in order: the bytes are the same as on one core.
+    /// </summary>
+    void Flush()
+    {
+        if (_ops.Count == 0) return;
+        if (_opPixels >= ParallelPixels)
+            Parallel.For(0, (height + BandRows - 1) / BandRows, band =>
+            {
+                var top = band * BandRows;
+                var bottom = Math.Min(height - 1, top + BandRows - 1);
+                foreach (var op in _ops)
+                    if (op.y0 <= bottom && op.y1 >= top) RasterRows(op, Math.Max(op.y0, top), Math.Min(op.y1, bottom));
+            });
+        else
+            foreach (var op in _ops) RasterRows(op, op.y0, op.y1);
+        _ops.Clear();
+        _opPixels = 0;
+    }
+
+    void RasterRows(in Op op, int y0, int y1)
+    {
+        var (s, mode, param, paint, opacity, blend, x0, x1) = (op.s, op.mode, op.param, op.paint, op.opacity, op.blend, op.x0, op.x1);
         var aa = pixel;
         var fillWidth = aa + param;
         var px = _px;
@@ -179,6 +218,7 @@ public sealed class PaintCanvas
     /// <summary>Straight RGBA bytes, rows from the top, as the atlas wants them.</summary>
     public PaintedImage ToImage(string name)
     {
+        Flush();
         var img = new PaintedImage(name, width, height, pivot, ppu);
         var dst = img.rgba;
         var src = _px;

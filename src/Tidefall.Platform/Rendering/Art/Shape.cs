@@ -137,7 +137,6 @@ public abstract class Shape
 
     sealed class CircleShape(Vector2 c, float r) : Shape
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => Vector2.Distance(p, c) - r;
         public override Box bounds => Box.Around(c, r, r);
     }
@@ -145,8 +144,6 @@ public abstract class Shape
     sealed class EllipseShape(Vector2 c, Vector2 r) : Shape
     {
         readonly Vector2 _r2 = r * r;
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p)
         {
@@ -164,8 +161,6 @@ public abstract class Shape
     {
         readonly float _rad = MathF.Min(radius, MathF.Min(half.X, half.Y));
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
         public override float Distance(Vector2 p)
         {
             var q = Vector2.Abs(p - c) - half + new Vector2(_rad);
@@ -180,8 +175,6 @@ public abstract class Shape
     {
         readonly Vector2 _ba = b - a;
         readonly float _len2 = MathF.Max((b - a).LengthSquared(), 1e-9f);
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p)
         {
@@ -213,8 +206,6 @@ public abstract class Shape
             foreach (var p in v) b = b.Union(new Box(p.X, p.Y, p.X, p.Y));
             _bounds = b;
         }
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p)
         {
@@ -261,8 +252,6 @@ public abstract class Shape
             _bounds = b.Grow(r);
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
         public override float Distance(Vector2 q)
         {
             var best = float.MaxValue;
@@ -286,8 +275,6 @@ public abstract class Shape
     {
         readonly float _step = (t1 - t0) / (f.Length - 1);
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
         public override float Distance(Vector2 p)
         {
             var t = vertical ? p.Y : p.X;
@@ -310,7 +297,6 @@ public abstract class Shape
 
     sealed class Combined(Shape a, Shape b, int op) : Shape
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => op switch
         {
             0 => MathF.Min(a.Distance(p), b.Distance(p)),
@@ -328,7 +314,6 @@ public abstract class Shape
 
     sealed class SmoothCombined(Shape a, Shape b, float k) : Shape
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var d1 = a.Distance(p);
@@ -342,14 +327,12 @@ public abstract class Shape
 
     sealed class Offset(Shape s, float r) : Shape
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => s.Distance(p) - r;
         public override Box bounds => s.bounds.Grow(MathF.Max(r, 0f));
     }
 
     sealed class ShellShape(Shape s, float halfWidth) : Shape
     {
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Abs(s.Distance(p)) - halfWidth;
         public override Box bounds => s.bounds.Grow(halfWidth);
     }
@@ -378,8 +361,6 @@ public abstract class Shape
             }
             _bounds = box;
         }
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
         public override float Distance(Vector2 p) => _s.Distance(Vector2.Transform(p, _inv)) * _scale;
         public override Box bounds => _bounds;
