@@ -6,7 +6,6 @@ using Tidefall.Hero;
 using Tidefall.Platform.Core;
 using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Physics;
-using Tidefall.Platform.Rendering;
 using Tidefall.Run;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -14,15 +13,29 @@ namespace Tidefall.Bench;
 
 /// <summary>
 /// The shipped endless scene played headless (a scripted weaving climb, one fixed step a frame) against the bare
-/// library stepping the same bodies. After a warm-up, blocks alternate: frames of the game, timed one by one (only
-/// frames of play that ran a step count), then a copy of the game's library world made at that moment (same shapes,
-/// body types, poses, velocities and hinges) stepped alone, with the same overlap pass over its trigger shapes that
-/// the game needs (the library makes no contacts for them). Game blocks come in pairs: as the engine ships, and with
-/// the render world's pass taken out of the frame (particles, sorting, visibility), which a headless run does not need.
+/// library stepping the same bodies.
+/// <para>
+/// The comparison is made in pairs of blocks. At the start of each pair the game's library world is copied (same
+/// shapes, body types, poses, velocities and hinges); the copy is stepped alone, with the same overlap pass over its
+/// trigger shapes that the game needs (the library makes no contacts for them), and the game plays on from the same
+/// moment, so both sides step the same bodies at the same stage of the climb. Which side goes first alternates, and
+/// each pair starts after a collection, so neither side inherits the other's garbage or always gets the colder caches.
+/// Game frames are timed one by one; only frames of play (hero alive) that ran exactly one step count.
+/// </para>
+/// <para>
+/// Each pair gives one ratio (game µs a step over bare µs a step, both from the same few seconds of the machine), and
+/// the figure is their median: a block that another process on the machine interrupted moves one ratio, not the
+/// figure. Before any pair counts, both sides are played until the compiler has nothing left to do: timing code that
+/// is still being recompiled measures the compiler, not the game.
+/// </para>
 /// </summary>
 public static class HeadlessBench
 {
-    const int WarmupBlocks = 8, Blocks = 30, FramesPerBlock = 200, BareWarmup = 30;
+    const int Pairs = 80, FramesPerBlock = 100, BareWarmup = 5, MinWarmupPairs = 300, MaxWarmupPairs = 600;
+    // The climb keeps reaching code that is called rarely (a restart, a trap met once a run), so the compiler never
+    // quite stops; the warm-up ends when it is down to a trickle: fewer methods over the last stretch of pairs than
+    // there were pairs in it.
+    const int JitWindow = 25;
 
     public static void Run()
     {
@@ -54,7 +67,6 @@ public static class HeadlessBench
         engine.Log.echo = false;
         Boot.Configure(engine, HostOptions.Parse(["--scene", "4", "--data-dir", dataDir, "--headless"]));
         var physics = engine.Physics;
-        var renderWorld = RenderWorld.Of(engine);
         var game = engine.FindObjectOfType<GameManager>()!;
         var w = engine.screenWidth;
         var y = engine.screenHeight * 0.5f;
@@ -77,9 +89,9 @@ public static class HeadlessBench
             return true;
         }
 
-        void Frames(int count, GameFigure? into)
+        void GameBlock(GameFigure? into)
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < FramesPerBlock; i++)
             {
                 var playing = Script();
                 var steps = physics.stepCount;
@@ -92,57 +104,103 @@ public static class HeadlessBench
             }
         }
 
-        // Blocks with and without the render world's pass alternate within one engine, so both see the same
-        // machine state and the same stage of the climb; the bare copy follows each pair.
-        var shipped = new GameFigure();
-        var noRender = new GameFigure();
-        double bareUs = 0, bareStepUs = 0;
-        long bareSteps = 0;
-        int bodies = 0, enabled = 0;
-        for (var b = -WarmupBlocks; b < Blocks; b++)
+        // The bare copy's steps, timed one by one: the step alone, and the step with the overlap pass.
+        (double withOverlaps, double stepOnly) BareBlock(BareCopy bare)
         {
-            var measured = b >= 0;
-            // Which kind comes first alternates too: the first block after the bare copy starts on colder caches.
-            for (var half = 0; half < 2; half++)
-            {
-                var render = (half == 0) == (b % 2 == 0);
-                if (!render) engine.RemoveSystem(renderWorld);
-                Frames(FramesPerBlock, measured ? render ? shipped : noRender : null);
-                if (!render) engine.AddSystem(renderWorld);
-            }
-
-            var bare = BareCopy.Of(physics.library);
-            bodies = bare.bodies;
-            enabled = bare.enabled;
-            for (var i = 0; i < BareWarmup; i++) bare.Step();
+            double all = 0, step = 0;
             for (var i = 0; i < FramesPerBlock; i++)
             {
                 sw.Restart();
                 bare.StepOnly();
                 var s = sw.Elapsed.TotalMicroseconds;
                 bare.Overlaps();
-                if (!measured) continue;
-                bareUs += sw.Elapsed.TotalMicroseconds;
-                bareStepUs += s;
-                bareSteps++;
+                all += sw.Elapsed.TotalMicroseconds;
+                step += s;
             }
-            bare.Dispose();
-            GC.Collect();
+            return (all / FramesPerBlock, step / FramesPerBlock);
         }
 
-        var bareMean = bareUs / bareSteps;
-        Measure.Print("headless-step-game", shipped.us / shipped.frames, "µs");
-        Measure.Print("headless-step-bare", bareMean, "µs");
-        Measure.Print("headless-ratio", shipped.us / shipped.frames / bareMean, "");
-        Measure.Print("headless-step-game-norender", noRender.us / noRender.frames, "µs");
-        Measure.Print("headless-ratio-norender", noRender.us / noRender.frames / bareMean, "");
+        var ratios = new List<double>();
+        var stepOnlyRatios = new List<double>();
+        var gameMeans = new List<double>();
+        var bareMeans = new List<double>();
+        var total = new GameFigure();
+        int bodies = 0, enabled = 0, skipped = 0, warmupBlocks = 0;
+        var jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitCounts = new List<long>();
+        var jitInPairs = 0L;
+        for (var p = -1; p < Pairs; p++)
+        {
+            var measured = p >= 0;
+            if (measured && p == 0) jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+            GC.Collect(1);
+            var bare = BareCopy.Of(physics.library);
+            bodies = bare.bodies;
+            enabled = bare.enabled;
+            // A few steps make the copy's contacts (the game's world has them already) and bring its memory in.
+            for (var i = 0; i < BareWarmup; i++) bare.Step();
+            var block = new GameFigure();
+            (double withOverlaps, double stepOnly) bareUs;
+            if (p % 2 == 0)
+            {
+                bareUs = BareBlock(bare);
+                GameBlock(block);
+            }
+            else
+            {
+                GameBlock(block);
+                bareUs = BareBlock(bare);
+            }
+            bare.Dispose();
+
+            if (!measured)
+            {
+                // Warming up: both sides play until the compiler is down to a trickle; then the pairs count.
+                jitCounts.Add(System.Runtime.JitInfo.GetCompiledMethodCount());
+                warmupBlocks++;
+                var trickle = jitCounts.Count > JitWindow && jitCounts[^1] - jitCounts[^(JitWindow + 1)] < JitWindow;
+                if ((warmupBlocks < MinWarmupPairs || !trickle) && warmupBlocks < MaxWarmupPairs) p--;
+                continue;
+            }
+            // A pair spent mostly on the game-over panel has too few frames of play to say anything.
+            if (block.frames < FramesPerBlock / 4)
+            {
+                skipped++;
+                continue;
+            }
+            var gameMean = block.us / block.frames;
+            gameMeans.Add(gameMean);
+            bareMeans.Add(bareUs.withOverlaps);
+            ratios.Add(gameMean / bareUs.withOverlaps);
+            stepOnlyRatios.Add(gameMean / bareUs.stepOnly);
+            total.us += block.us;
+            total.bytes += block.bytes;
+            total.frames += block.frames;
+        }
+        jitInPairs = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
+
+        Measure.Print("headless-step-game", Median(gameMeans), "µs");
+        Measure.Print("headless-step-bare", Median(bareMeans), "µs");
+        Measure.Print("headless-ratio", Median(ratios), "");
+        Measure.Print("headless-ratio-p25", Quantile(ratios, 0.25), "");
+        Measure.Print("headless-ratio-p75", Quantile(ratios, 0.75), "");
         // Against the library's step with no overlap pass at all: the strictest reading of "bare".
-        var bareStep = bareStepUs / bareSteps;
-        Measure.Print("headless-step-bare-steponly", bareStep, "µs");
-        Measure.Print("headless-ratio-norender-steponly", noRender.us / noRender.frames / bareStep, "");
-        Console.WriteLine($"# bare copy: {bodies} bodies ({enabled} in play)");
-        Console.WriteLine($"# frames timed {shipped.frames} + {noRender.frames} (norender); game alloc " +
-                          $"{shipped.bytes / shipped.frames:F1} B a frame, {noRender.bytes / noRender.frames:F1} B norender");
+        Measure.Print("headless-ratio-steponly", Median(stepOnlyRatios), "");
+        Console.WriteLine($"# bare copy: {bodies} bodies ({enabled} in play); {ratios.Count} pairs of {FramesPerBlock} frames " +
+                          $"({skipped} left out: too little play), after {warmupBlocks} warm-up pairs; {jitInPairs} methods compiled during the pairs");
+        Console.WriteLine($"# game frames timed {total.frames}, alloc {total.bytes / Math.Max(1, total.frames):F1} B a frame");
+    }
+
+    static double Median(List<double> values) => Quantile(values, 0.5);
+
+    static double Quantile(List<double> values, double q)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToArray();
+        var at = q * (sorted.Length - 1);
+        var lo = (int)Math.Floor(at);
+        var hi = Math.Min(lo + 1, sorted.Length - 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
     }
 
     /// <summary>A bare library world holding a copy of another one's bodies, fixtures and hinges.</summary>

@@ -19,6 +19,13 @@ public sealed class ParticleBurst
 /// Emits sprite particles in bursts and continuously; each lives a while, moves under speed, gravity and drag, and
 /// blends its size and colour from start to end over its life. Particles live in a fixed pool made when the system
 /// wakes, so steady play allocates nothing. Simulated by the render world after LateUpdate.
+/// <para>
+/// Each frame's step is split in two. Emission, ageing and the end of the system (its stop action) happen in the
+/// step: game logic sees them. Motion (speed, gravity, drag, spin) matters only to whoever looks at a particle, so
+/// the frames' steps are logged and worked out when a position is first asked for (drawing, bounds), each particle
+/// through the same steps in the same order as if they had run every frame. A particle that dies before anyone looks
+/// is never moved, so a run that draws nothing does not pay for it; the log is worked off when full.
+/// </para>
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -63,10 +70,18 @@ public sealed class ParticleSystem : Renderer
     {
         public Vector2 position, velocity;
         public float age, lifetime, size, rotation, spin;
+        /// <summary>The first logged step that has not moved this particle yet.</summary>
+        public int movedTo;
     }
 
     Particle[] _particles = [];
     int _count;
+    // The frame steps (their delta times) taken since the particles last moved, and the gravity and drag they were
+    // taken with: a change to either moves the particles first, so each step moves by the values of its own frame.
+    const int MotionLogLength = 128;
+    readonly float[] _motionLog = new float[MotionLogLength];
+    int _logged;
+    float _loggedGravity, _loggedDrag;
     float _time, _emitDebt;
     bool _playing, _emitting;
     GameRandom? _random;
@@ -77,7 +92,14 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
 
-    internal ReadOnlySpan<Particle> particles => _particles.AsSpan(0, _count);
+    internal ReadOnlySpan<Particle> particles
+    {
+        get
+        {
+            if (_logged > 0) Move();
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     protected internal override void Awake()
     {
@@ -168,6 +190,8 @@ public sealed class ParticleSystem : Renderer
         p.size = r.Range(startSizeMin, startSizeMax);
         p.rotation = r.Range(startRotationMin, startRotationMax);
         p.spin = r.Range(rotationSpeedMin, rotationSpeedMax);
+        // Born now: it takes the steps logged from here on, starting with this frame's own.
+        p.movedTo = _logged;
     }
 
     void EmitBursts(float from, float to)
@@ -204,8 +228,6 @@ public sealed class ParticleSystem : Renderer
             }
         }
 
-        var gravity = new Vector2(0f, -9.81f * gravityModifier) * dt;
-        var keep = Math.Clamp(1f - drag * dt, 0f, 1f);
         for (var i = 0; i < _count;)
         {
             ref var p = ref _particles[i];
@@ -215,13 +237,54 @@ public sealed class ParticleSystem : Renderer
                 _particles[i] = _particles[--_count];
                 continue;
             }
-            p.velocity = (p.velocity + gravity) * keep;
-            p.position += p.velocity * dt;
-            p.rotation += p.spin * dt;
             i++;
         }
+        LogStep(dt);
 
         if (!_emitting && _count == 0) Finish();
+    }
+
+    /// <summary>Logs this frame's step for the particles alive after it; they move when someone looks.</summary>
+    void LogStep(float dt)
+    {
+        if (_count == 0)
+        {
+            _logged = 0;
+            return;
+        }
+        if (_logged > 0 && (gravityModifier != _loggedGravity || drag != _loggedDrag)) Move();
+        if (_logged == MotionLogLength) Move();
+        _loggedGravity = gravityModifier;
+        _loggedDrag = drag;
+        _motionLog[_logged++] = dt;
+    }
+
+    /// <summary>Moves every particle through the logged steps it has not taken yet, then empties the log.</summary>
+    void Move()
+    {
+        var n = _logged;
+        if (n == 0) return;
+        Span<Vector2> gravity = stackalloc Vector2[n];
+        Span<float> keep = stackalloc float[n];
+        for (var k = 0; k < n; k++)
+        {
+            var dt = _motionLog[k];
+            gravity[k] = new Vector2(0f, -9.81f * _loggedGravity) * dt;
+            keep[k] = Math.Clamp(1f - _loggedDrag * dt, 0f, 1f);
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            for (var k = p.movedTo; k < n; k++)
+            {
+                var dt = _motionLog[k];
+                p.velocity = (p.velocity + gravity[k]) * keep[k];
+                p.position += p.velocity * dt;
+                p.rotation += p.spin * dt;
+            }
+            p.movedTo = 0;
+        }
+        _logged = 0;
     }
 
     void Finish()
@@ -238,6 +301,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Particle <paramref name="i"/>'s world position, size and colour now.</summary>
     internal (Vector2 position, float size, float rotation, Color color) Look(int i)
     {
+        if (_logged > 0) Move();
         ref readonly var p = ref _particles[i];
         var t = p.age / p.lifetime;
         var size = p.size * (1f + (endSize - 1f) * t);

@@ -4,18 +4,23 @@ using Tidefall.Platform.Core;
 namespace Tidefall.Platform.Rendering;
 
 /// <summary>
-/// The engine's renderers. After LateUpdate it simulates particles, sorts the renderers back to front when the order
-/// may have changed (one joined or left, or a layer or order changed) and works out which ones each camera sees,
-/// sending OnBecameVisible / OnBecameInvisible when that changes. Drawing itself is the window's business
+/// The engine's renderers. After LateUpdate it steps the particles and works out which renderers each camera sees,
+/// sending OnBecameVisible / OnBecameInvisible when that changes: game logic hangs on both (an effect that ends
+/// destroys its object, a bolt that leaves the view is put away). Drawing itself is the window's business
 /// (<see cref="RaylibRenderer"/>); headless engines run everything else the same. With no enabled camera nothing is
 /// judged visible or invisible.
 /// <para>
+/// What only drawing needs is done only when something draws: the renderers are put in draw order when
+/// <see cref="sorted"/> is read (the window reads it every frame, a headless engine never), and a particle's motion is
+/// worked out when its position is asked for (see <see cref="ParticleSystem"/>).
+/// </para>
+/// <para>
 /// Visibility is judged only where someone uses it: each pass judges the renderers on an object where a behaviour
 /// with a visibility callback has been enabled, and every renderer whose <see cref="Renderer.isVisible"/> has been
-/// read (an animator that culls reads it). A renderer nobody has asked about is skipped; the first read of its
-/// <see cref="Renderer.isVisible"/> judges it then, against the cameras' views of the last pass, and from then on
-/// every pass does. Drawing culls the skipped ones by their own current bounds. Most renderers (the level's walls
-/// and props) are never asked about, so a headless run does not pay for them.
+/// read (an animator that culls reads it), in draw order. A renderer nobody has asked about is skipped; the first
+/// read of its <see cref="Renderer.isVisible"/> judges it then, against the cameras' views of the last pass, and from
+/// then on every pass does. Drawing culls the skipped ones by their own current bounds. Most renderers (the level's
+/// walls and props) are never asked about, so a headless run does not pay for them.
 /// </para>
 /// </summary>
 public sealed class RenderWorld : IEngineSystem
@@ -46,13 +51,27 @@ public sealed class RenderWorld : IEngineSystem
     public int count => _count;
 
     /// <summary>
-    /// The renderers in draw order (back to front), as of the last sort. One that left since then stays in the span
-    /// until the next sort, with <see cref="Renderer.worldSlot"/> below zero: readers skip it.
+    /// The renderers in draw order (back to front), sorted at the read when one joined or left since the last sort,
+    /// or when a layer or order changed before this frame's pass. One that left stays in the span until the next
+    /// sort, with <see cref="Renderer.worldSlot"/> below zero: readers skip it.
     /// </summary>
-    public ReadOnlySpan<Renderer> sorted => _sorted.AsSpan(0, _sortedCount);
+    public ReadOnlySpan<Renderer> sorted
+    {
+        get
+        {
+            // The walk that finds layer and order edits is made once a pass, however many readers a frame has.
+            if (_dirty || (_orderCheckedAt != _passes && OrderChanged())) Sort();
+            _orderCheckedAt = _passes;
+            return _sorted.AsSpan(0, _sortedCount);
+        }
+    }
 
-    // Renderers that joined since the last sort; they are merged into the sorted view by the next one.
+    long _orderCheckedAt = -1;
+
+    // Renderers that joined since the last sort; they are merged into the sorted view by the next one. Kept only once
+    // something has read the draw order: an engine that never draws never sorts, and must not collect joiners forever.
     readonly List<Renderer> _joined = new();
+    bool _ordered;
     // Passes run so far: a renderer that joined after the last one has not been judged yet.
     long _passes;
 
@@ -67,8 +86,9 @@ public sealed class RenderWorld : IEngineSystem
         r.joinedAtPass = _passes;
         r.world = this;
         _items[_count++] = r;
-        if (!r.inSorted) _joined.Add(r);
+        if (_ordered && !r.inSorted) _joined.Add(r);
         _dirty = true;
+        if (r.watched) _watchersDirty = true;
     }
 
     /// <summary>Constant time: the last renderer takes the slot. The sorted view keeps it, marked gone, until the next sort.</summary>
@@ -82,6 +102,7 @@ public sealed class RenderWorld : IEngineSystem
         _items[_count] = null!;
         r.worldSlot = -1;
         _dirty = true;
+        if (r.watched) _watchersDirty = true;
     }
 
     public void Run(FramePhase phase)
@@ -89,7 +110,6 @@ public sealed class RenderWorld : IEngineSystem
         if (phase != FramePhase.AfterLateUpdate) return;
         for (var i = 0; i < _count; i++)
             if (_items[i] is ParticleSystem ps) ps.Simulate();
-        if (_dirty || OrderChanged()) Sort();
         UpdateVisibility();
         _passes++;
     }
@@ -113,6 +133,13 @@ public sealed class RenderWorld : IEngineSystem
     /// </summary>
     public void Sort()
     {
+        if (!_ordered)
+        {
+            // The first sort: until something read the draw order, nobody kept track of who joined.
+            _ordered = true;
+            _joined.Clear();
+            for (var i = 0; i < _count; i++) _joined.Add(_items[i]);
+        }
         if (_sorted.Length < _count) Array.Resize(ref _sorted, _items.Length);
         var n = 0;
         for (var i = 0; i < _sortedCount; i++)
@@ -151,7 +178,6 @@ public sealed class RenderWorld : IEngineSystem
             for (var i = total; i < _sortedCount; i++) _sorted[i] = null!;
         _sortedCount = total;
         _dirty = false;
-        _watchersDirty = true;
     }
 
     readonly List<Renderer> _joinedScratch = new();
@@ -192,7 +218,7 @@ public sealed class RenderWorld : IEngineSystem
             _views[n++] = (cam.cullingMask, min, max);
         }
         _viewCount = n;
-        if (_watchersDirty) GatherWatched();
+        if (_watchersDirty || WatchedOrderChanged()) GatherWatched();
         // Iterating a copy: a visibility callback may switch renderers off, which edits _items.
         for (var i = 0; i < _watchedCount; i++)
         {
@@ -202,26 +228,44 @@ public sealed class RenderWorld : IEngineSystem
         }
     }
 
-    // The watched renderers in draw order, gathered again after a sort or when one more is watched: walking only
-    // these keeps the pass off the many renderers nobody asks about.
+    // The watched renderers in draw order, gathered again when one joins or leaves, one more is watched, or a layer or
+    // order among them changes: walking only these keeps the pass off the many renderers nobody asks about, and
+    // sorting only these keeps it off the draw order, which only drawing needs.
     Renderer[] _watched = new Renderer[16];
     int _watchedCount;
     bool _watchersDirty = true;
+    static readonly Comparison<Renderer> ByWatchedKey = static (a, b) => SortingLayers.Compare(a.watchedKey, b.watchedKey);
 
     /// <summary>A renderer or an object began to be watched; the next pass gathers the watched renderers again.</summary>
     internal void WatchersChanged() => _watchersDirty = true;
 
+    bool WatchedOrderChanged()
+    {
+        for (var i = 0; i < _watchedCount; i++)
+        {
+            var r = _watched[i];
+            if (r.worldSlot >= 0 && r.drawKey != r.watchedKey) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The live watched renderers by layer, order and creation: the keys are unique, so this is their order in
+    /// <see cref="sorted"/>, and visibility callbacks come in the order they did when the whole list was sorted each pass.
+    /// </summary>
     void GatherWatched()
     {
         Array.Clear(_watched, 0, _watchedCount);
         _watchedCount = 0;
-        for (var i = 0; i < _sortedCount; i++)
+        for (var i = 0; i < _count; i++)
         {
-            var r = _sorted[i];
-            if (r.worldSlot < 0 || !r.watched) continue;
+            var r = _items[i];
+            if (!r.watched) continue;
             if (_watchedCount == _watched.Length) Array.Resize(ref _watched, _watched.Length * 2);
+            r.watchedKey = r.drawKey;
             _watched[_watchedCount++] = r;
         }
+        _watched.AsSpan(0, _watchedCount).Sort(ByWatchedKey);
         _watchersDirty = false;
     }
 

@@ -22,6 +22,8 @@ public abstract class Renderer : Behaviour
     internal bool inSorted;
     /// <summary>The key the render world last sorted this renderer by.</summary>
     internal DrawKey sortedKey;
+    /// <summary>The key the render world last put this renderer among the watched ones by.</summary>
+    internal DrawKey watchedKey;
     string? _cachedLayerName;
     bool _visibilityKnown;
     bool _visible = true;

@@ -26,7 +26,7 @@ public sealed partial class UISystem : IEngineSystem
     // What the last layout reached, for the cheap check of whether another is needed.
     readonly List<(GameObject go, RectTransform? rt)> _reached = new(256);
     readonly List<Selectable> _selectables = new();
-    int _layoutInputs;
+    readonly LayoutRecord _layoutInputs = new();
     bool _laidOut;
     Selectable? _pressed;
     PageList? _dragParent;
@@ -99,51 +99,96 @@ public sealed partial class UISystem : IEngineSystem
     /// <summary>Lays out when anything layout reads changed since the last layout; true if it did.</summary>
     bool LayoutIfChanged()
     {
-        var inputs = LayoutInputs();
-        if (_laidOut && inputs == _layoutInputs) return false;
+        if (_laidOut)
+        {
+            _layoutInputs.BeginCheck();
+            if (ReadLayoutInputs(_layoutInputs)) return false;
+        }
         Layout();
         return true;
     }
 
-    /// <summary>A fingerprint of what the last layout read, walking only the elements it reached.</summary>
-    int LayoutInputs()
+    /// <summary>
+    /// Reads what the last layout read, walking only the elements it reached, into <paramref name="record"/>: recording
+    /// it after a layout, or checking it against the recording, where the walk stops at the first difference. False
+    /// when a check found one. The values are compared exactly (a float by its bits), so no change can slip through.
+    /// </summary>
+    bool ReadLayoutInputs(LayoutRecord record)
     {
-        var h = new HashCode();
-        h.Add(_engine.screenWidth);
-        h.Add(_engine.screenHeight);
-        h.Add(_uiScale);
+        if (!record.Value(_engine.screenWidth) || !record.Value(_engine.screenHeight) || !record.Value(_uiScale)) return false;
+        if (!record.Value(_canvases.Count)) return false;
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            h.Add(c);
-            h.Add(c.isActiveAndEnabled);
-            h.Add(c.referenceResolution);
-            h.Add(c.minimumSize);
-            h.Add(c.sortingOrder);
+            if (!record.Ref(c) || !record.Value(c.isActiveAndEnabled) || !record.Value(c.referenceResolution)
+                || !record.Value(c.minimumSize) || !record.Value(c.sortingOrder)) return false;
         }
         for (var i = 0; i < _reached.Count; i++)
         {
             var (go, rt) = _reached[i];
-            h.Add(go.activeSelf);
             var t = go.transform;
-            h.Add(t.childCount);
-            for (var c = 0; c < t.childCount; c++) h.Add(t.GetChild(c));
+            if (!record.Value(go.activeSelf) || !record.Value(t.childCount)) return false;
+            for (var c = 0; c < t.childCount; c++)
+                if (!record.Ref(t.GetChild(c))) return false;
             var comps = go.components;
-            h.Add(comps.Count);
+            if (!record.Value(comps.Count)) return false;
             for (var c = 0; c < comps.Count; c++)
             {
-                h.Add(comps[c]);
-                if (comps[c] is Behaviour b) h.Add(b.enabled);
+                if (!record.Ref(comps[c])) return false;
+                if (comps[c] is Behaviour b && !record.Value(b.enabled)) return false;
             }
             if (rt is null) continue;
-            h.Add(rt.anchorMin);
-            h.Add(rt.anchorMax);
-            h.Add(rt.pivot);
-            h.Add(rt.sizeDelta);
-            h.Add(rt.anchoredPosition);
-            h.Add(t.localScale);
+            var scale = t.localScale;
+            if (!record.Value(rt.anchorMin) || !record.Value(rt.anchorMax) || !record.Value(rt.pivot) || !record.Value(rt.sizeDelta)
+                || !record.Value(rt.anchoredPosition) || !record.Value(new Vector2(scale.X, scale.Y)) || !record.Value(scale.Z)) return false;
         }
-        return h.ToHashCode();
+        // Every loop above ran over a count that was itself compared, so a check that got here read all there was.
+        return true;
+    }
+
+    /// <summary>
+    /// The values and objects one layout read, in reading order. Recording appends; checking compares each read with
+    /// the recorded one at the same place.
+    /// </summary>
+    sealed class LayoutRecord
+    {
+        long[] _values = new long[512];
+        object?[] _refs = new object?[256];
+        int _valueCount, _refCount, _v, _r;
+        bool _checking;
+
+        public void BeginRecord()
+        {
+            _checking = false;
+            Array.Clear(_refs, 0, _refCount);
+            _valueCount = _refCount = 0;
+        }
+
+        public void BeginCheck()
+        {
+            _checking = true;
+            _v = _r = 0;
+        }
+
+        public bool Value(long x)
+        {
+            if (_checking) return _v < _valueCount && _values[_v++] == x;
+            if (_valueCount == _values.Length) Array.Resize(ref _values, _values.Length * 2);
+            _values[_valueCount++] = x;
+            return true;
+        }
+
+        public bool Value(bool x) => Value(x ? 1L : 0L);
+        public bool Value(float x) => Value(BitConverter.SingleToInt32Bits(x));
+        public bool Value(Vector2 x) => Value(((long)BitConverter.SingleToInt32Bits(x.X) << 32) | (uint)BitConverter.SingleToInt32Bits(x.Y));
+
+        public bool Ref(object? x)
+        {
+            if (_checking) return _r < _refCount && ReferenceEquals(_refs[_r++], x);
+            if (_refCount == _refs.Length) Array.Resize(ref _refs, _refs.Length * 2);
+            _refs[_refCount++] = x;
+            return true;
+        }
     }
 
     /// <summary>Lays out every active canvas now and rebuilds the draw list.</summary>
@@ -167,7 +212,8 @@ public sealed partial class UISystem : IEngineSystem
             var t = canvas.transform;
             for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject, canvas, Vector2.Zero, size, -inf, inf);
         }
-        _layoutInputs = LayoutInputs();
+        _layoutInputs.BeginRecord();
+        ReadLayoutInputs(_layoutInputs);
         _laidOut = true;
     }
 

@@ -7,7 +7,8 @@ namespace Tidefall.Hero;
 /// <summary>
 /// Draws the hero's tentacles as soft tapered curves through their segment bodies: a smooth curve from the body's
 /// underside through every segment, an outline strip under a coloured strip, coloured after the body's picture.
-/// Runs late in the frame, after the segments' drawn poses are final.
+/// Runs late in the frame, after the segments' drawn poses are final: it takes the segments' places then, and the
+/// curve through them is worked out only when the strips are read (drawn), so a run with no window skips it.
 /// </summary>
 public sealed class TentacleRenderer : Behaviour
 {
@@ -23,7 +24,7 @@ public sealed class TentacleRenderer : Behaviour
     public string sortingLayerName = "Foreground";
     public int sortingOrder = -2;
 
-    sealed class Strand
+    sealed class Strand : ILinePoints
     {
         public Transform[] segments = [];
         public Vector3[] controls = [];
@@ -31,6 +32,16 @@ public sealed class TentacleRenderer : Behaviour
         public LineRenderer fill = null!;
         public LineRenderer outline = null!;
         public Vector2 root;
+        /// <summary>Whether <see cref="points"/> is the curve through the current <see cref="controls"/>.</summary>
+        public bool smoothed;
+
+        // Both strips lay the same curve, worked out at the first of them to be read.
+        public void Lay(LineRenderer line)
+        {
+            if (!smoothed) Smooth(controls, points);
+            smoothed = true;
+            line.SetPositions(points);
+        }
     }
 
     Strand[] _strands = [];
@@ -128,9 +139,9 @@ public sealed class TentacleRenderer : Behaviour
             var c = strand.controls;
             c[0] = _body.TransformPoint(new Vector3(strand.root, 0));
             for (var k = 0; k < strand.segments.Length; k++) c[k + 1] = strand.segments[k].position;
-            Smooth(c, strand.points);
-            strand.fill.SetPositions(strand.points);
-            strand.outline.SetPositions(strand.points);
+            strand.smoothed = false;
+            strand.fill.LayPointsWhenRead(strand, strand.points.Length);
+            strand.outline.LayPointsWhenRead(strand, strand.points.Length);
         }
     }
 

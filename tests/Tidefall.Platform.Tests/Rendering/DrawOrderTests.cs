@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidefall.Platform.Core;
+using Tidefall.Platform.Hosting;
 using Tidefall.Platform.Rendering;
 
 namespace Tidefall.Platform.Tests.Rendering;
@@ -101,12 +102,14 @@ public sealed class DrawOrderTests : EngineTestBase
     }
 
     // Frames of joins, leaves and layer or order edits, many at once and one at a time: after each frame the
-    // draw order is exactly the live renderers ordered by (layer, order, creation).
+    // draw order is exactly the live renderers ordered by (layer, order, creation). An engine that draws nothing
+    // never sorts; the first read after many frames must still find the order.
     [Theory]
-    [InlineData(1, 3)]
-    [InlineData(2, 40)]    // a chunk's worth of renderers joining in one frame
-    [InlineData(3, 1)]
-    public void The_draw_order_after_any_mix_of_changes_is_layer_then_order_then_creation(int seed, int perFrame)
+    [InlineData(1, 3, true)]
+    [InlineData(2, 40, true)]    // a chunk's worth of renderers joining in one frame
+    [InlineData(3, 1, true)]
+    [InlineData(4, 5, false)]    // read only after the last frame
+    public void The_draw_order_after_any_mix_of_changes_is_layer_then_order_then_creation(int seed, int perFrame, bool readEachFrame)
     {
         var rng = new Random(seed);
         string[] layers = ["Default", "Props", "Traps", "Walls1", "Coin", "Foreground"];
@@ -132,6 +135,7 @@ public sealed class DrawOrderTests : EngineTestBase
                 }
             }
             host.Frame();
+            if (!readEachFrame && frame < 39) continue;
             var expected = all.Where(r => r.enabled)
                 .OrderBy(r => SortingLayers.IndexOf(r.sortingLayerName)).ThenBy(r => r.sortingOrder).ThenBy(r => all.IndexOf(r))
                 .Select(r => r.gameObject.name);
@@ -226,6 +230,43 @@ public sealed class VisibilityTests : EngineTestBase
         Assert.Equal(!seen, r.isVisible);
     }
 
+    sealed class OrderWatcher : Behaviour
+    {
+        public List<string>? log;
+        protected internal override void OnBecameInvisible() => log!.Add(gameObject.name);
+    }
+
+    // Callbacks of one frame come in draw order (layer, order, creation), also after a layer or order changed.
+    [Fact]
+    public void Renderers_leaving_together_are_reported_in_draw_order()
+    {
+        MakeCamera();
+        var log = new List<string>();
+        (string name, string layer, int order)[] made = [("a", "Coin", 0), ("b", "Props", 2), ("c", "Props", 1), ("d", "Default", 0)];
+        var renderers = made.Select(m =>
+        {
+            var r = MakeSprite(Vector3.Zero);
+            r.gameObject.name = m.name;
+            r.sortingLayerName = m.layer;
+            r.sortingOrder = m.order;
+            r.gameObject.AddComponent<OrderWatcher>().log = log;
+            return r;
+        }).ToArray();
+        host.Frame();
+        foreach (var r in renderers) r.transform.position = new Vector3(0, 9f, 0);
+        host.Frame();
+        Assert.Equal("d,c,b,a", string.Join(",", log));
+
+        foreach (var r in renderers) r.transform.position = Vector3.Zero;
+        host.Frame();
+        renderers[0].sortingLayerName = "Default";   // a: Default, made before d
+        renderers[1].sortingOrder = 0;               // b: Props 0, before c
+        log.Clear();
+        foreach (var r in renderers) r.transform.position = new Vector3(0, 9f, 0);
+        host.Frame();
+        Assert.Equal("a,d,b,c", string.Join(",", log));
+    }
+
     [Fact]
     public void A_visibility_callback_added_later_is_told_when_its_renderer_leaves_the_view()
     {
@@ -271,6 +312,48 @@ public sealed class ParticleTests : EngineTestBase
         ps.bursts = [new ParticleBurst { time = 0f, count = 12 }];
         ps.startLifetimeMin = ps.startLifetimeMax = 0.5f;
         ps.stopAction = ParticleStopAction.Destroy;
+    }
+
+    // Motion is worked out only when someone looks; looking every frame or once at the end must give the same
+    // particles to the bit, across a full motion log and a change of gravity and drag mid-way.
+    [Fact]
+    public void Particles_looked_at_late_are_where_particles_looked_at_every_frame_are()
+    {
+        using var other = new HeadlessHost(seed: 1234);
+        other.engine.Log.echo = false;
+        Art.TestArt.art.Install(other.engine);
+        ParticleSystem Make(Engine e)
+        {
+            var ps = new GameObject(e, "stream").AddComponent<ParticleSystem>();
+            ps.rateOverTime = 20f;
+            ps.startLifetimeMin = 0.5f;
+            ps.startLifetimeMax = 4f;
+            ps.startSpeedMin = 1f;
+            ps.startSpeedMax = 3f;
+            ps.rotationSpeedMin = -90f;
+            ps.rotationSpeedMax = 90f;
+            ps.gravityModifier = 0.3f;
+            ps.drag = 0.5f;
+            ps.simulationSpace = ParticleSimulationSpace.World;
+            ps.Play();
+            return ps;
+        }
+        var eager = Make(engine);
+        var late = Make(other.engine);
+        string Snapshot(ParticleSystem ps) =>
+            string.Join(";", Enumerable.Range(0, ps.particleCount).Select(i => ps.Look(i)).Select(l => $"{l.position.X:R},{l.position.Y:R},{l.rotation:R},{l.size:R}"));
+        for (var frame = 0; frame < 400; frame++)
+        {
+            if (frame == 250)
+                foreach (var ps in new[] { eager, late }) { ps.gravityModifier = -0.2f; ps.drag = 0.1f; }
+            host.Frame();
+            other.Frame();
+            _ = Snapshot(eager);
+            if (frame == 300) Assert.Equal(Snapshot(eager), Snapshot(late));
+        }
+        Assert.True(eager.particleCount > 20);
+        Assert.Equal(Snapshot(eager), Snapshot(late));
+        Assert.Equal(eager.bounds, late.bounds);
     }
 
     [Fact]
