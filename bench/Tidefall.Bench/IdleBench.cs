@@ -11,8 +11,10 @@ namespace Tidefall.Bench;
 /// its own process, one after another, in alternating rounds; the bare loop runs twice, once with the audio device
 /// open as the game opens it (a null ALSA device spins a core in the mixer, so this shows the library's own share); after a warm-up its CPU time (all threads, from
 /// /proc/PID/stat) is read over a few wall seconds. Prints CPU seconds per wall second of each and the Ready screen's
-/// ratio to the bare loop, and the main menu's (scene 1). `idle N` reads each for N seconds (5 by default). Uses the
-/// current DISPLAY; without one it re-runs itself under xvfb-run.
+/// ratio to the bare loop, and the main menu's (scene 1); and the Ready screen once more with its frame kept as a
+/// picture of its own (idle-ready-kept-picture: the way taken where the driver cannot show parts of the back buffer).
+/// `idle N` reads each for N seconds (5 by default). Uses the current DISPLAY; without one it re-runs itself under
+/// xvfb-run.
 /// </summary>
 public static class IdleBench
 {
@@ -52,12 +54,15 @@ public static class IdleBench
         var pause = new List<double>();
         var bare = new List<double>();
         var bareAudio = new List<double>();
+        var readyKept = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
             bare.Add(Sample(BenchStart(audio: false), BareWarmup));
             bareAudio.Add(Sample(BenchStart(audio: true), BareWarmup));
             // The Ready screen and the pause panel of the endless climb, past the splash and menus.
             ready.Add(Sample(GameStart(game, null, temps, scene: 4), GameWarmup));
+            // The same with the frame kept as a picture of its own, as on a driver that cannot show parts of the back buffer.
+            readyKept.Add(Sample(GameStart(game, null, temps, scene: 4, keptPicture: true), GameWarmup));
             pause.Add(Sample(GameStart(game, PauseTap, temps, scene: 4), GameWarmup));
             menu.Add(Sample(GameStart(game, null, temps, scene: 1), GameWarmup));
         }
@@ -69,6 +74,7 @@ public static class IdleBench
         Measure.Print("idle-pause-game", pause.Average(), "cpu-s/s");
         Measure.Print("idle-bare", b, "cpu-s/s");
         Measure.Print("idle-ratio", r / b, "");
+        Measure.Print("idle-ready-kept-picture", readyKept.Average(), "cpu-s/s");
         Measure.Print("idle-bare-audio", bareAudio.Average(), "cpu-s/s");
         Measure.Print("idle-main-menu", menu.Average(), "cpu-s/s");
         Measure.Print("idle-window", Window, "s");
@@ -110,7 +116,7 @@ public static class IdleBench
         return ticks / 100.0;
     }
 
-    static ProcessStartInfo GameStart(string game, string? input, List<DirectoryInfo> temps, int? scene = null)
+    static ProcessStartInfo GameStart(string game, string? input, List<DirectoryInfo> temps, int? scene = null, bool keptPicture = false)
     {
         var psi = new ProcessStartInfo("dotnet");
         var data = Directory.CreateTempSubdirectory("tidefall-idle-");
@@ -127,6 +133,7 @@ public static class IdleBench
             psi.ArgumentList.Add(input);
         }
         psi.Environment["TIDEFALL_QUIET"] = "1";
+        if (keptPicture) psi.Environment["TIDEFALL_NO_SUBBUFFER_COPY"] = "1";
         return psi;
     }
 

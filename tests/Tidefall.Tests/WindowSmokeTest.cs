@@ -55,14 +55,16 @@ public sealed class WindowSmokeTest
     /// bubbles, the menu's bubbles, wave and hero, the Ready screen's coins and motes, a climb with the camera moving
     /// and stopping) and compares a late frame with the same frame drawn in full. Software rasterisers round a blend
     /// into a texture and into the window a level apart now and then, so a level or two on a rare pixel is allowed; a
-    /// missed, stale or shifted rectangle would differ by far more.
+    /// missed, stale or shifted rectangle would differ by far more. Where the driver can show parts of the back buffer
+    /// the frame is kept there; the last case keeps it as a picture of its own, as on a driver that cannot.
     /// </summary>
     [SkippableTheory]
-    [InlineData("99", 30, null, true)]
-    [InlineData("1", 200, null, true)]
-    [InlineData("4", 500, null, true)]
-    [InlineData("4", 240, "right:30,left:40,right:20", false)]
-    public void Redrawing_only_what_changed_gives_the_picture_that_drawing_everything_gives(string scene, int frame, string? input, bool mostlyInPart)
+    [InlineData("99", 30, null, true, false)]
+    [InlineData("1", 200, null, true, false)]
+    [InlineData("4", 500, null, true, false)]
+    [InlineData("4", 240, "right:30,left:40,right:20", false, false)]
+    [InlineData("4", 500, null, true, true)]
+    public void Redrawing_only_what_changed_gives_the_picture_that_drawing_everything_gives(string scene, int frame, string? input, bool mostlyInPart, bool keptPicture)
     {
         var launcher = GameProcess.WindowLauncher();
         Skip.If(launcher is null && Environment.GetEnvironmentVariable("TIDEFALL_REQUIRE_DISPLAY") != "1", "No display and no xvfb-run: the window cannot open here.");
@@ -78,7 +80,11 @@ public sealed class WindowSmokeTest
                 var shot = Path.Combine(work.FullName, "shots", name + ".png");
                 List<string> args = ["--scene", scene, "--seed", "1", "--screenshot-at", $"{frame}", shot, "--frames", $"{frame + 1}", "--data-dir", Path.Combine(work.FullName, "data-" + name)];
                 if (input is not null) args.AddRange(["--input", input]);
-                var (code, stdout, stderr) = GameProcess.Run([.. args], work.FullName, env => { if (inFull) env["TIDEFALL_DRAW_IN_FULL"] = "1"; }, launcher);
+                var (code, stdout, stderr) = GameProcess.Run([.. args], work.FullName, env =>
+                {
+                    if (inFull) env["TIDEFALL_DRAW_IN_FULL"] = "1";
+                    if (keptPicture) env["TIDEFALL_NO_SUBBUFFER_COPY"] = "1";
+                }, launcher);
                 Assert.True(code == 0 && File.Exists(shot), $"The game exited with {code} and no picture:\n{stdout}{stderr}");
                 var (w, h, rgba) = Png.Read(File.ReadAllBytes(shot));
                 Assert.Equal((540, 960), (w, h));

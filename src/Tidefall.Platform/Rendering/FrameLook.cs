@@ -188,9 +188,12 @@ internal static class FrameLook
             Math.Max(2f, thickness * s * 2f));
     }
 
-    static PixelRect? RingRect(Selectable control, int screenH, float thickness)
+    static PixelRect? RingRect(Selectable control, int screenH, float thickness) =>
+        Ring(control, screenH, thickness) is { } g ? RingRect(g) : null;
+
+    /// <summary>The pixels a ring drawn as <see cref="Ring"/> gave may touch.</summary>
+    public static PixelRect RingRect((float x, float y, float width, float height, float line) g)
     {
-        if (Ring(control, screenH, thickness) is not { } g) return null;
         // The widest of the ring's strokes is its dark halo, six pixels wider than the ring.
         var reach = (g.line + 6f) * 0.5f;
         return PixelRect.Around(g.x - reach, g.y - reach, g.x + g.width + reach, g.y + g.height + reach, Pad);

@@ -47,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     bool _frameValid;
     // Whether the window's back buffer holds the frame on show (it was shown without a swap since it was drawn whole).
     bool _backValid;
+    bool _saidBackBuffer;
     int _sinceFull;
     // The settled renderers at the back of a still view, kept as one picture: how many it holds (0: none), for which camera.
     readonly StillPrefix _still = new();
@@ -197,6 +198,11 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         if (kept) PrepareBackdrop(viewport!.Value);
         // Where the driver can show parts of the back buffer without a swap, the back buffer itself is the kept picture.
         var inBackBuffer = kept && BackBufferCopy.available;
+        if (inBackBuffer && !_saidBackBuffer)
+        {
+            _saidBackBuffer = true;
+            _engine.Log.Info("A still screen is kept in the window's back buffer, its changed parts shown without a swap.");
+        }
         if (kept && (inBackBuffer ? _backValid : _frameValid) && !due && outcome != FramePlan.Outcome.Full)
         {
             _sinceFull++;
@@ -740,6 +746,8 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
     void DrawRing(Selectable control, int screenH, float strength, float thickness)
     {
         if (FrameLook.Ring(control, screenH, thickness) is not { } g) return;
+        // Its rounded strokes are many small quads: a redrawn rectangle it does not reach leaves them out.
+        if (_inPart && !FrameLook.RingRect(g).Overlaps(_bound)) return;
         var rect = new Rectangle(g.x, g.y, g.width, g.height);
         // Steady, not pulsing: a menu waiting for the player must be able to rest (an unchanged screen is not redrawn).
         var a = (int)(255 * strength);
