@@ -245,9 +245,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             ApplyTarget(v, windowHeight);
-            _inPart = true;
-            foreach (var r in rects) DrawPart(r);
-            _inPart = false;
+            DrawParts(rects);
             EndViewport();
             foreach (var r in rects) BackBufferCopy.Show(v.x + r.x0, windowHeight - (v.y + r.y1), r.x1 - r.x0, r.y1 - r.y0);
         }
@@ -377,12 +375,7 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         Raylib.BeginTextureMode(_frame);
         ApplyTarget((0, 0, v.width, v.height), v.height);
         if (all) DrawPart(new PixelRect(0, 0, v.width, v.height));
-        else
-        {
-            _inPart = true;
-            foreach (var r in rects) DrawPart(r);
-            _inPart = false;
-        }
+        else DrawParts(rects);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
@@ -396,6 +389,14 @@ public sealed unsafe class RaylibRenderer : IEngineSystem, IDisposable
         BlitFramebuffer(0, 0, v.width, v.height, v.x, y, v.x + v.width, y + v.height, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         EndViewport();
+    }
+
+    // The changed rectangles of a still frame, each drawn again; what does not reach one is left out of it.
+    void DrawParts(ReadOnlySpan<PixelRect> rects)
+    {
+        _inPart = true;
+        foreach (var r in rects) DrawPart(r);
+        _inPart = false;
     }
 
     // One rectangle of the play area, drawn as the window would draw it: from the letterbox black, everything in order.
